@@ -1,0 +1,71 @@
+using System.Numerics;
+
+namespace Livewall.Engine.Rendering;
+
+/// <summary>A shader with named properties (floats, vectors, colours, textures) bound to uniforms by name.</summary>
+public sealed class Material : EngineObject
+{
+    public const string MainTexProperty = "_MainTex";
+    public const string ColorProperty = "_Color";
+
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
+
+    public Material(string shaderName) : this(Shader.Find(shaderName) ?? throw new ArgumentException($"No shader named {shaderName}", nameof(shaderName)))
+    {
+    }
+
+    public Material(Shader shader)
+    {
+        Shader = shader;
+        Name = shader.Name;
+        _vectors[ColorProperty] = Vector4.One;
+    }
+
+    /// <summary>A copy with the same shader and property values.</summary>
+    public Material(Material source)
+    {
+        Shader = source.Shader;
+        Name = source.Name;
+        RenderQueue = source.RenderQueue;
+        foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
+        foreach (var kv in source._vectors) _vectors[kv.Key] = kv.Value;
+        foreach (var kv in source._textures) _textures[kv.Key] = kv.Value;
+    }
+
+    public Shader Shader { get; set; }
+
+    /// <summary>Draw order hint; transparent geometry is drawn after opaque, back to front.</summary>
+    public int RenderQueue { get; set; } = 3000;
+
+    public Texture? MainTexture { get => GetTexture(MainTexProperty); set => SetTexture(MainTexProperty, value); }
+
+    public Color Color { get => GetColor(ColorProperty); set => SetColor(ColorProperty, value); }
+
+    public IReadOnlyDictionary<string, float> Floats => _floats;
+
+    public IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
+
+    public IReadOnlyDictionary<string, Texture?> Textures => _textures;
+
+    public void SetFloat(string name, float value) => _floats[name] = value;
+
+    public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
+
+    public void SetInt(string name, int value) => _floats[name] = value;
+
+    public void SetVector(string name, Vector4 value) => _vectors[name] = value;
+
+    public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
+
+    public void SetColor(string name, Color value) => _vectors[name] = value.ToVector4();
+
+    public Color GetColor(string name) => _vectors.TryGetValue(name, out var v) ? Color.FromVector4(v) : Color.Clear;
+
+    public void SetTexture(string name, Texture? value) => _textures[name] = value;
+
+    public Texture? GetTexture(string name) => _textures.TryGetValue(name, out var t) && t ? t : null;
+
+    public bool HasProperty(string name) => _floats.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name);
+}
