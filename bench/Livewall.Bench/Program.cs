@@ -1,0 +1,2 @@
+// Benchmark harness entry; rows are added per area.
+Console.WriteLine("Livewall benchmarks");
