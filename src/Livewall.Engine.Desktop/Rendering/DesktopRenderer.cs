@@ -125,6 +125,9 @@ public sealed partial class DesktopRenderer : IRenderBackend, IGraphicsDevice, I
 
     internal GL Gl => _gl;
 
+    /// <summary>Runs after the frame is drawn and before it is presented (tests read the frame buffer here).</summary>
+    internal Action? BeforePresent { get; set; }
+
     public void RenderFrame(Engine engine)
     {
         if (_disposed) throw new ObjectDisposedException(nameof(DesktopRenderer));
@@ -152,6 +155,7 @@ public sealed partial class DesktopRenderer : IRenderBackend, IGraphicsDevice, I
         }
         DrawOverlay(0, fbW, fbH);
         GlContext.CheckErrors(_gl, "frame");
+        BeforePresent?.Invoke();
         long t1 = Stopwatch.GetTimestamp();
         if (_options.MeasureGpu) _gl.Finish();
         Raylib.EndDrawing();
@@ -283,14 +287,21 @@ public sealed partial class DesktopRenderer : IRenderBackend, IGraphicsDevice, I
 
     private void DrawOverlay(uint fbo, int w, int h)
     {
+        var labels = Gui.Labels;
+        for (int i = 0; i < labels.Count; i++) _overlay.Prepare(labels[i].Text);
+        PrepareCanvasText();
+        _overlay.Commit();
         RestoreRaylibState(fbo, w, h);
-        _overlay.DrawLabels(Gui.Labels);
+        _overlay.DrawLabels(labels);
         DrawCanvas();
         Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>Overlay canvas controls; drawn once the UI layer is part of the engine.</summary>
     partial void DrawCanvasControls();
+
+    /// <summary>Hands the canvas texts to the overlay before anything is drawn.</summary>
+    partial void PrepareCanvasText();
 
     private void DrawCanvas() => DrawCanvasControls();
 
