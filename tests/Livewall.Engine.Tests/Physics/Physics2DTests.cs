@@ -1,7 +1,7 @@
 using System.Numerics;
 using Livewall.Engine.Rendering;
 
-namespace Livewall.Engine.Tests.Physics;
+namespace Livewall.Engine.Tests.PhysicsTests;
 
 public sealed class PressRecorder : Component
 {
