@@ -59,7 +59,7 @@ public sealed partial class ParticleSystem : Component
     public int MaxParticles = 1000;
     public ParticleSimulationSpace SimulationSpace = ParticleSimulationSpace.Local;
     public bool UseAutoRandomSeed = true;
-    /// <summary>Random seed used at every restart when <see cref="UseAutoRandomSeed"/> is off.</summary>
+    /// <summary>Random seed applied at each start from stopped when <see cref="UseAutoRandomSeed"/> is off.</summary>
     public int Seed;
 
     // Emission.
@@ -122,7 +122,7 @@ public sealed partial class ParticleSystem : Component
     public bool IsAliveOrEmitting => IsEmitting || _count > 0;
 
     /// <summary>Seconds into the current cycle.</summary>
-    public float Time => _time;
+    public float PlaybackTime => _time;
 
     /// <summary>Maps simulation-space positions to the world (the object's transform for local space).</summary>
     public Matrix4x4 SimulationToWorld => SimulationSpace == ParticleSimulationSpace.Local ? Transform.LocalToWorldMatrix : Matrix4x4.Identity;

@@ -348,3 +348,33 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.Same(ps, r.ParticleSystem);
     }
 }
+
+public sealed class ParticleSystemPlaybackTests : IDisposable
+{
+    private readonly TestEngine _t = new();
+
+    public void Dispose() => _t.Dispose();
+
+    [Fact]
+    public void Prewarm_starts_full_and_pause_freezes_particles_until_play_resumes()
+    {
+        var ps = new GameObject("ps").AddComponent<ParticleSystem>();
+        ps.Stop(behavior: ParticleSystemStopBehavior.StopEmittingAndClear);
+        ps.Prewarm = true;
+        ps.Duration = 2f;
+        ps.StartLifetime = 100f;
+        ps.EmissionRateOverTime = 10f;
+        ps.Play();
+        Assert.InRange(ps.ParticleCount, 19, 20); // one cycle already run
+
+        ps.Pause();
+        var frozen = ps.LiveParticles.ToArray();
+        _t.Frames(30);
+        Assert.Equal(frozen, ps.LiveParticles.ToArray());
+        Assert.True(ps.IsPaused);
+        ps.Play();                                  // resumes, no new cycle
+        _t.Frames(30);
+        Assert.InRange(ps.ParticleCount, 23, 25);
+        Assert.NotEqual(frozen[0].Position, ps.LiveParticles[0].Position);
+    }
+}
