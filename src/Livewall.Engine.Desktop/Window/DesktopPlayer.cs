@@ -62,12 +62,13 @@ public sealed class DesktopPlayer : IDisposable, IPlayerWindow
         if (_windowOpen) throw new InvalidOperationException("A player window is open already.");
         if (options.Width < 1 || options.Height < 1) throw new ArgumentOutOfRangeException(nameof(options), "Window size must be positive.");
 
+        if (DisplayCheck.Problem() is { } problem) throw new DisplayUnavailableException(problem);
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // Hidden until sized, so a window that has to shrink to fit never flashes at the larger size.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
-            throw new DisplayUnavailableException(NoDisplayReason());
+            throw new DisplayUnavailableException("could not open a window with an OpenGL context on this display");
         _windowOpen = true;
 
         try
@@ -88,15 +89,6 @@ public sealed class DesktopPlayer : IDisposable, IPlayerWindow
     }
 
     private static IRenderBackend CreateRenderer() => new PlaceholderRenderBackend();
-
-    private static string NoDisplayReason()
-    {
-        bool x11 = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        if (OperatingSystem.IsLinux() && !x11 && !wayland)
-            return "no display: DISPLAY is not set (run under a desktop session or xvfb-run)";
-        return "could not open a window with an OpenGL context on this display";
-    }
 
     private static void FitToMonitor(int width, int height)
     {
