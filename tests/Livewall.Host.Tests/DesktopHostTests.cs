@@ -160,11 +160,15 @@ public class DesktopHostTests
     private sealed class Keys : IInputSource
     {
         public Key Down;
+        public System.Numerics.Vector2? Click;
 
         public void Poll(InputState state, int frame, double time)
         {
             for (var k = Key.None + 1; k < Key.Count; k++) state.SetKey(k, k == Down);
             Down = Key.None;
+            state.SetButton(0, Click is not null);
+            if (Click is { } p) state.PointerPosition = p;
+            Click = null;
         }
     }
 
@@ -202,6 +206,17 @@ public class DesktopHostTests
         Press(Key.Escape);
         Assert.False(host.Chooser.IsOpen);
         Assert.Equal("Two", host.Scene);
+
+        // Drawn as overlay labels; a click on the first row chooses it.
+        Press(HostControls.ChooserKey);
+        var labels = Livewall.Engine.Rendering.Gui.Labels.Select(l => l.Text).ToList();
+        Assert.Contains("  One  (a)", labels);
+        Assert.Contains("> Two  (a)", labels);
+        var row = Livewall.Engine.Rendering.Gui.Labels.First(l => l.Text.Contains("One", StringComparison.Ordinal)).Rect;
+        keys.Click = new System.Numerics.Vector2(row.X + 5, Livewall.Engine.Screen.Height - (row.Y + row.Height / 2));
+        f.Engine.Frames(2);
+        Assert.False(host.Chooser.IsOpen);
+        Assert.Equal("One", host.Scene);
     }
 
     [Fact]
