@@ -351,6 +351,10 @@ public sealed partial class Engine : IDisposable
         Settings.Dispose();
         IsPlaying = false;
         _disposed = true;
-        if (ReferenceEquals(_current, this)) _current = null;
+        if (ReferenceEquals(_current, this))
+        {
+            _current = null;
+            Log.SetMainThread(-1);
+        }
     }
 }
