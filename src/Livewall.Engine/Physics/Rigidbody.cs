@@ -31,7 +31,7 @@ public sealed class Rigidbody : Component
     [SerializeField] private bool _useGravity = true;
     [SerializeField] private bool _isKinematic;
     [SerializeField] private bool _freezeRotation;
-    [SerializeField] private bool _continuousCollision = true;
+    [SerializeField] private bool _continuousCollision;
 
     internal RigidBody? body;
     internal Physics3DWorld? world;
@@ -100,7 +100,10 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>Sweeps fast bodies so that a throw does not carry them through a thin wall in one step.</summary>
+    /// <summary>
+    /// Sweeps fast bodies so that they do not sink into or pass a thin wall within one step. Off by default: it
+    /// costs the solver about three times the step time.
+    /// </summary>
     public bool ContinuousCollision
     {
         get => _continuousCollision;

@@ -183,7 +183,9 @@ public class Physics3DTests
         for (int i = 0; i < 6; i++)
         {
             var b = Block(new Vector3(-2 + i * 0.8f, i - 2, 0), new Vector3(0.6f, 0.6f, 0.6f), true);
-            b.GetComponent<Rigidbody>()!.AddForce(new Vector3(i % 2 == 0 ? 160 : -160, 160, 0));
+            var rb = b.GetComponent<Rigidbody>()!;
+            rb.ContinuousCollision = true; // impacts near 20 units/s would otherwise sink a block past the face for a step
+            rb.AddForce(new Vector3(i % 2 == 0 ? 160 : -160, 160, 0));
             blocks.Add(b);
         }
         float maxAbsX = 0, maxAbsY = 0, maxAbsZ = 0;
