@@ -354,4 +354,22 @@ public class Physics2DWorldTests
         Assert.Equal(5, t.Engine.GetSystem<Physics2DWorld>().BodyCount);
         GC.KeepAlive(walls);
     }
+
+    [Fact]
+    public void A_resting_body_falls_asleep_and_wakes_when_gravity_turns()
+    {
+        using var t = new TestEngine();
+        Box(new Vector3(0, -0.5f, 0), new Vector2(20, 1), false, "floor");
+        var ball = new GameObject("ball");
+        ball.Transform.Position = new Vector3(0, 0.5f, 0);
+        ball.AddComponent<CircleCollider2D>();
+        var rb = ball.AddComponent<Rigidbody2D>();
+        Assert.True(t.Driver.RunUntil(() => !rb.IsAwake, 600, Step));
+        var rest = ball.Transform.Position;
+
+        Physics2D.Gravity = new Vector2(9.8f, -9.8f); // the device tilts
+        Steps(t, 30);
+        Assert.True(rb.IsAwake);
+        Assert.True(ball.Transform.Position.X > rest.X + 0.1f);
+    }
 }

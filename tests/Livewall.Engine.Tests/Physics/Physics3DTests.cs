@@ -207,4 +207,21 @@ public class Physics3DTests
         Assert.InRange(maxAbsY, 5.0f, 6f);
         Assert.InRange(maxAbsZ, 1.0f, 2f);
     }
+
+    [Fact]
+    public void A_resting_body_sleeps_still_and_wakes_when_gravity_turns()
+    {
+        using var t = new TestEngine();
+        Block(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), false, "floor");
+        var go = Block(new Vector3(0, 0.5f, 0), Vector3.One, true);
+        var rb = go.GetComponent<Rigidbody>()!;
+        Assert.True(t.Driver.RunUntil(() => rb.IsSleeping, 600, Step));
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+        var rest = go.Transform.Position;
+
+        Physics.Gravity = new Vector3(9.8f, -9.8f, 0);
+        Steps(t, 30);
+        Assert.False(rb.IsSleeping);
+        Assert.True(go.Transform.Position.X > rest.X + 0.1f);
+    }
 }
