@@ -28,6 +28,9 @@ public sealed class PhysicsBench : IBenchSuite
                 Build2D();
                 Measure("2D 300 circles", steps, warm, rows, i => { var g = Tilt(i); sys.Gravity = new Vector2(g.X, g.Y) * 9.8f; },
                     sys.PreStep, () => sys.NativeWorld.Step(Step), sys.PostStep);
+                AddCamera();
+                MeasureQuery("2D 300 circles", "OverlapPoint", rows, i => sys.OverlapPoint(new Vector2(-4.5f + (i % 90) * 0.1f, -7.5f)));
+                MeasureQuery("2D 300 circles", "pointer pick", rows, i => sys.Pick(new Vector2(100 + (i % 900), 200)));
             }
             using (var driver = NewDriver(dir))
             {
@@ -35,6 +38,8 @@ public sealed class PhysicsBench : IBenchSuite
                 Build3D();
                 Measure("3D 60 boxes", steps, warm, rows, i => sys.Gravity = Tilt(i) * 9.8f,
                     () => sys.PreStep(Step), () => sys.NativeWorld.Step(Step, false), sys.PostStep);
+                AddCamera();
+                MeasureQuery("3D 60 boxes", "pointer pick (raycast)", rows, i => sys.Pick(new Vector2(100 + (i % 900), 200)));
             }
         }
         finally
@@ -103,6 +108,27 @@ public sealed class PhysicsBench : IBenchSuite
         var go = new GameObject("wall");
         go.Transform.Position = at;
         go.AddComponent<BoxCollider>().Size = size;
+    }
+
+    private static void AddCamera()
+    {
+        var go = new GameObject("Main Camera");
+        go.Transform.Position = new Vector3(0, 0, -10);
+        var cam = go.AddComponent<Livewall.Engine.Rendering.Camera>();
+        cam.Orthographic = false;
+    }
+
+    private static void MeasureQuery(string name, string query, List<BenchRow> rows, Action<int> run)
+    {
+        const int n = 20000;
+        for (int i = 0; i < 1000; i++) run(i);
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < n; i++) run(i);
+        long t1 = Stopwatch.GetTimestamp();
+        long a1 = GC.GetAllocatedBytesForCurrentThread();
+        rows.Add(new BenchRow("physics", name, query, (t1 - t0) * 1e6 / Stopwatch.Frequency / n, "µs/call"));
+        rows.Add(new BenchRow("physics", name, query + " alloc", (double)(a1 - a0) / n, "B/call"));
     }
 
     private static void Measure(string name, int steps, int warm, List<BenchRow> rows, Action<int> tilt, Action pre, Action native, Action post)
