@@ -93,7 +93,7 @@ public sealed class Physics3DWorld : IFixedStepSystem, IPointerPicker, IDisposab
             if (rb.pendingForce != Vector3.Zero || rb.pendingAcceleration != Vector3.Zero)
             {
                 // Applied here rather than through the solver's force, which it would only use a step later.
-                dv = (rb.pendingForce / rb.Mass + rb.pendingAcceleration) * step;
+                dv = (rb.pendingForce / rb.EffectiveMass + rb.pendingAcceleration) * step;
                 rb.pendingForce = rb.pendingAcceleration = Vector3.Zero;
                 wake = true;
             }

@@ -57,6 +57,9 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>A mass of 0 or less from a scene file counts as 1, as the solver cannot take it.</summary>
+    internal float EffectiveMass => _mass > 0 ? _mass : 1f;
+
     /// <summary>Linear damping per second: each step the velocity is divided by (1 + step × drag).</summary>
     public float Drag { get => _drag; set { _drag = value; dampingStep = 0; } }
 
@@ -164,7 +167,7 @@ public sealed class Rigidbody : Component
                 pendingAcceleration += force;
                 break;
             case ForceMode.Impulse:
-                Velocity += force / _mass;
+                Velocity += force / EffectiveMass;
                 break;
             case ForceMode.VelocityChange:
                 Velocity += force;
@@ -215,7 +218,7 @@ public sealed class Rigidbody : Component
     internal void UpdateMass()
     {
         if (body is null) return;
-        body.SetMassInertia(_mass);
+        body.SetMassInertia(EffectiveMass);
         var first = colliders.Count > 0 ? colliders[0] : null;
         body.Friction = first?.Friction ?? 0.6f;
         body.Restitution = first?.Bounciness ?? 0f;

@@ -135,6 +135,16 @@ public class Physics2DTests
         Assert.Equal(1f, rb.Mass);
         rb.AddForce(new Vector2(50, 0), ForceMode2D.Impulse);
         Assert.Equal(50f, rb.Velocity.X, 3); // the mass survived the switches
+
+        // Kinematic: moves by its velocity only; gravity and forces leave it.
+        rb.BodyType = RigidbodyType2D.Kinematic;
+        rb.Velocity = new Vector2(1, 0);
+        var from = rb.Transform.Position;
+        rb.AddForce(new Vector2(0, 100));
+        Steps(t, 10);
+        Assert.Equal(new Vector2(1, 0), rb.Velocity);
+        Assert.Equal(from.X + 10 * Step, rb.Transform.Position.X, 4);
+        Assert.Equal(from.Y, rb.Transform.Position.Y, 4);
     }
 
     [Fact]
