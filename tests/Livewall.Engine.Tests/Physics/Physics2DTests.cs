@@ -97,17 +97,24 @@ public class Physics2DTests
         Assert.Equal(-10f * 10 * Step, normal.Velocity.Y, 3);
     }
 
-    [Fact]
-    public void World_steps_once_per_fixed_step_with_the_engine_step_and_capped_catch_up()
+    [Theory]
+    [InlineData(0.02f, 0.1f, 5)]   // five steps of 0.02
+    [InlineData(0.02f, 1f, 5)]     // a stall: at most MaxCatchUpSteps (5) steps
+    [InlineData(0.01f, 0.02f, 2)]  // the worlds step with the engine's fixed step, whatever it is
+    public void Worlds_step_once_per_fixed_step_with_the_engine_step(float fixedStep, float frame, int steps)
     {
         using var t = new TestEngine();
+        t.Engine.Clock.FixedDeltaTime = fixedStep;
         Physics2D.Gravity = new Vector2(0, -10);
+        Physics.Gravity = new Vector3(0, -10, 0);
         var rb = Ball(Vector2.Zero);
-        t.Frames(1, Step);
-        t.Frames(1, 0.1f);   // five steps of 0.02
-        Assert.Equal(-10f * 0.1f, rb.Velocity.Y, 3);
-        t.Frames(1, 1f);     // a stall: at most MaxCatchUpSteps (5) steps
-        Assert.Equal(-10f * 0.2f, rb.Velocity.Y, 3);
+        var go3 = new GameObject("block");
+        go3.AddComponent<SphereCollider>();
+        var rb3 = go3.AddComponent<Rigidbody>();
+        t.Frames(1, fixedStep);
+        t.Frames(1, frame);
+        Assert.Equal(-10f * steps * fixedStep, rb.Velocity.Y, 4);
+        Assert.Equal(-10f * steps * fixedStep, rb3.Velocity.Y, 4);
     }
 
     [Fact]
