@@ -402,7 +402,6 @@ public sealed partial class DesktopRenderer : IRenderBackend, IGraphicsDevice, W
     public void Blit(ETexture source, ERenderTexture? destination, EMaterial? material, int pass)
     {
         if (!source) return;
-        _batch.Clear();
         uint fbo;
         int w, h;
         if (destination is not null && destination)
