@@ -55,6 +55,9 @@ internal struct DrawItemComparer : IComparer<DrawItem>
 public sealed partial class DesktopRenderer
 {
     private readonly List<PassRun> _runs = new();
+
+    // A cached delegate: sorting with a struct comparer would box it and wrap it in a new delegate every pass.
+    private static readonly Comparison<DrawItem> ItemOrder = new DrawItemComparer().Compare;
     private Quaternion _camRotation = Quaternion.Identity;
     private float _orthoHeight, _tanHalfFov;
 
@@ -89,7 +92,7 @@ public sealed partial class DesktopRenderer
         _viewProj = cam.ViewMatrix * cam.ProjectionMatrix;
 
         CollectItems();
-        _items.AsSpan(0, _itemCount).Sort(new DrawItemComparer());
+        _items.AsSpan(0, _itemCount).Sort(ItemOrder);
 
         // First gather every batched vertex of the pass in draw order, then upload once and draw the runs.
         _batch.Clear();
