@@ -368,7 +368,7 @@ internal sealed class SceneReader
         {
             var et = t.GetElementType()!;
             if (t.GetArrayRank() != 1) throw Unsupported(path, t);
-            if (e.ValueKind == JsonValueKind.Object) return ReadReference(e, t, path);
+            if (e.ValueKind == JsonValueKind.Object || (e.ValueKind == JsonValueKind.String && et == typeof(byte))) return ReadReference(e, t, path);
             if (e.ValueKind != JsonValueKind.Array) throw Expected(path, "an array", e);
             var arr = Array.CreateInstance(et, e.GetArrayLength());
             int i = 0;
@@ -385,6 +385,8 @@ internal sealed class SceneReader
             return list;
         }
         if (typeof(EngineObject).IsAssignableFrom(t) || AssetImporters.IsAssetType(t)) return ReadReference(e, t, path);
+        if (t.IsInterface && (e.ValueKind == JsonValueKind.String || (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("ref", out _))))
+            return ReadReference(e, t, path);
         if (t == typeof(object) || t.IsInterface || t.IsAbstract || t.IsPointer || typeof(Delegate).IsAssignableFrom(t) ||
             typeof(IEnumerable).IsAssignableFrom(t))
         {
@@ -532,7 +534,7 @@ internal sealed class SceneReader
         if (e.ValueKind == JsonValueKind.String)
         {
             var s = e.GetString()!;
-            if (t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t)) return ResolveObject(s, null, t, path);
+            if (t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t) || t.IsInterface) return ResolveObject(s, null, t, path);
             return LoadAsset(s, t, path);
         }
         if (e.ValueKind != JsonValueKind.Object) throw Expected(path, "a path or a reference object", e);

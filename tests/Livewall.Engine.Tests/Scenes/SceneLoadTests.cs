@@ -63,6 +63,7 @@ public class SceneLoadTests
         Assert.Same(slider, k.slider);
         Assert.Same(slider, k.anyComponent);
         Assert.Same(controller.GetComponent<Handler>(), Assert.Single(k.handlers));
+        Assert.Same(controller.GetComponent<Handler>(), k.clickable);
         Assert.Equal("Panel|Slider|hello", k.SeenInAwake);
 
         Assert.Equal(2, k.texture!.Width);
