@@ -147,13 +147,20 @@ public static class AssetImporters
     {
         foreach (var ext in new[] { ".png", ".jpg", ".jpeg", ".webp", ".bmp", ".gif" })
         {
-            Register(typeof(Texture2D), ext, ctx => ImageDecoder.Decode(ctx.Bytes, ctx.BaseName));
+            Register(typeof(Texture2D), ext, ctx => DecodePicture(ctx.Bytes, ctx.BaseName));
             Register(typeof(Sprite), ext, ctx => Sprite.Create(ctx.Load<Texture2D>("/" + ctx.Path)));
         }
         Register(typeof(Shader), ".shader.json", ImportShader);
         Register(typeof(TextAsset), "*", ctx => new TextAsset(ctx.BaseName, ctx.Bytes));
         Register(typeof(string), "*", ctx => ctx.Text);
         Register(typeof(byte[]), "*", ctx => ctx.Bytes);
+    }
+
+    private static Texture2D DecodePicture(byte[] bytes, string name)
+    {
+        var tex = ImageDecoding.Decode(bytes);
+        tex.Name = name;
+        return tex;
     }
 
     /// <summary>{"name": "Fluid/Advect", "vertex": "advect.vert", "fragment": "advect.frag", "lit": false}; paths relative to the file.</summary>

@@ -49,6 +49,13 @@ public static class Resources
         lock (Gate) Slots.TryGetValue(Normalize(path ?? ""), out slot);
         if (slot is null)
         {
+            // The renderer's own assets (background materials and sprites) answer when code registered nothing.
+            if (Rendering.BuiltinResources.TryLoad(Normalize(path ?? ""), out var builtin))
+            {
+                if (type.IsInstanceOfType(builtin)) return builtin;
+                error = $"built-in resource \"{path}\" is a {builtin.GetType().Name}, not a {type.Name}";
+                return null;
+            }
             error = $"no built-in resource \"{path}\"";
             return null;
         }
