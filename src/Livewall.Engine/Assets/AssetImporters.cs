@@ -74,7 +74,8 @@ public delegate object AssetImporter(AssetImportContext context);
 /// extension ends the path (case-insensitive; "*" matches any path) and whose target type is assignable to T, the
 /// one with the longest extension, then the most derived target type; a later registration of the same pair
 /// replaces the earlier one. Built in: pictures (png, jpg, jpeg, webp, bmp, gif) to <see cref="Texture2D"/> and
-/// <see cref="Sprite"/>; ".shader.json" to <see cref="Shader"/>; any file to <see cref="TextAsset"/>, string
+/// <see cref="Sprite"/>; ".shader" (GLSL with pragmas, see <see cref="Shader.Parse"/>) and ".shader.json" to
+/// <see cref="Shader"/>; any file to <see cref="TextAsset"/>, string
 /// (UTF-8 text) and byte[].
 /// </summary>
 public static class AssetImporters
@@ -151,6 +152,7 @@ public static class AssetImporters
             Register(typeof(Sprite), ext, ctx => Sprite.Create(ctx.Load<Texture2D>("/" + ctx.Path)));
         }
         Register(typeof(Shader), ".shader.json", ImportShader);
+        Register(typeof(Shader), ".shader", ctx => Shader.Parse(ctx.BaseName, ctx.Text));
         Register(typeof(TextAsset), "*", ctx => new TextAsset(ctx.BaseName, ctx.Bytes));
         Register(typeof(string), "*", ctx => ctx.Text);
         Register(typeof(byte[]), "*", ctx => ctx.Bytes);

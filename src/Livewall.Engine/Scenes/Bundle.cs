@@ -131,7 +131,7 @@ public sealed class Bundle
     {
         foreach (var entry in _entries.Keys)
         {
-            if (!entry.EndsWith(".shader.json", StringComparison.OrdinalIgnoreCase)) continue;
+            if (!entry.EndsWith(".shader.json", StringComparison.OrdinalIgnoreCase) && !entry.EndsWith(".shader", StringComparison.OrdinalIgnoreCase)) continue;
             try { Shader.Register((Shader)LoadAssetOrThrow(entry, typeof(Shader))); }
             catch (InvalidDataException ex) { Log.Error($"Bundle {Name}: {ex.Message}"); }
         }

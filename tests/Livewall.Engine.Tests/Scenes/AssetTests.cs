@@ -76,23 +76,34 @@ public class AssetTests : IDisposable
         var dir = Bundles.SceneDir(_root, """{ "objects": [] }""",
             ("fx/glow.shader.json", """{ "vertex": "src/glow.vert", "fragment": "../common/glow.frag", "lit": true }"""),
             ("fx/src/glow.vert", "V"), ("common/glow.frag", "F"),
+            ("fx/wave.shader", "#pragma passes 2\nvoid main() { }\n"),
             ("fx/escape.shader.json", """{ "vertex": "../../x.vert", "fragment": "../common/glow.frag" }"""));
         using var log = new LogCapture();
         var bundle = _t.Engine.SceneManager.LoadBundleFromDirectory(dir)!;
         var glow = Shader.Find("glow")!;                                  // named after its file, registered at load
-        Assert.Equal(("V", "F", true), (glow.VertexSource, glow.FragmentSource, glow.Lit));
+        Assert.True(glow.Lit);
+        Assert.EndsWith("\nV", glow.VertexSource.TrimEnd());
+        Assert.EndsWith("\nF", glow.FragmentSource.TrimEnd());
+        var single = Shader.Find("wave")!;                               // one-file GLSL form
+        Assert.Equal(2, single.PassCount);
+        Assert.Contains("void main() { }", single.Passes[1].FragmentSource);
         Assert.Contains(log.Errors, e => e.Contains("fx/escape.shader.json", StringComparison.Ordinal) && e.Contains("leaves the bundle", StringComparison.Ordinal));
         Assert.Null(Shader.Find("escape"));
         Assert.Equal("F", bundle.LoadAsset<string>("/common/glow.frag"));
     }
 
     [Fact]
-    public void Picture_decoding_refuses_what_is_not_a_picture()
+    public void Bundle_pictures_import_bottom_row_first_with_straight_alpha_and_broken_ones_are_named()
     {
-        Assert.Throws<InvalidDataException>(() => ImageDecoder.Decode("GIF89a broken"u8, "x"));
-        var png = File.ReadAllBytes(Path.Combine(Bundles.FixtureDir("demo"), "textures", "dot.png"));
-        var tex = ImageDecoder.Decode(png, "dot");
-        Assert.Equal((2, 2), (tex.Width, tex.Height));
-        Assert.Equal(new Color32(255, 255, 255, 128), tex.RawPixels32![1]);   // bottom-right keeps its alpha, unpremultiplied
+        var bundle = _t.Engine.SceneManager.LoadBundleFromDirectory(Bundles.FixtureDir("demo"))!;
+        var tex = bundle.LoadAsset<Texture2D>("textures/dot.png")!;
+        Assert.Equal(("dot", 2, 2), (tex.Name, tex.Width, tex.Height));
+        Assert.Equal(new Color32(255, 255, 255, 128), tex.RawPixels32![1]);   // bottom-right keeps its colour under half alpha
+
+        var dir = Bundles.SceneDir(_root, """{ "objects": [] }""", ("p/broken.png", "GIF89a broken"));
+        var other = _t.Engine.SceneManager.LoadBundleFromDirectory(dir)!;
+        using var log = new LogCapture();
+        Assert.Null(other.LoadAsset<Sprite>("p/broken.png"));
+        Assert.Contains(log.Errors, e => e.Contains("asset \"p/broken.png\" could not be imported as Texture2D", StringComparison.Ordinal));
     }
 }
