@@ -43,6 +43,7 @@ public sealed class SceneBench : IBenchSuite
             var template = bundle.LoadTemplate("Row.template.json")!;
             sm.LoadScene("Small");
             int copies = options.Quick ? 200 : 2000;
+            for (int i = 0; i < 100; i++) EngineObject.DestroyImmediate(EngineObject.Instantiate(template));
             sw.Restart();
             // Each copy is removed again, so the figure is the copy itself, not a growing scene.
             for (int i = 0; i < copies; i++) EngineObject.DestroyImmediate(EngineObject.Instantiate(template));

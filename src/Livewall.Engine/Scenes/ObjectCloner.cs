@@ -62,8 +62,48 @@ internal static class ObjectCloner
 
     private static void CopyFields(Component from, Component to, Dictionary<EngineObject, EngineObject> map)
     {
-        foreach (var f in SerializedFields.For(from.GetType()))
-            f.SetValue(to, CopyValue(f.GetValue(from), f.FieldType, map, 0));
+        var plan = PlanFor(from.GetType());
+        for (int i = 0; i < plan.Length; i++)
+        {
+            var (f, simple) = plan[i];
+            var v = f.GetValue(from);
+            f.SetValue(to, simple ? v : CopyValue(v, f.FieldType, map, 0));
+        }
+    }
+
+    private static readonly Dictionary<Type, (FieldInfo Field, bool Simple)[]> Plans = new();
+    private static readonly Dictionary<Type, bool> PlainTypes = new();
+    private static readonly Dictionary<Type, bool> SimpleTypes = new();
+
+    /// <summary>Stored fields of a type, each marked when its value copies by plain assignment (worked out once per type).</summary>
+    private static (FieldInfo Field, bool Simple)[] PlanFor(Type type)
+    {
+        lock (Plans)
+        {
+            if (Plans.TryGetValue(type, out var plan)) return plan;
+            var fields = SerializedFields.For(type);
+            plan = new (FieldInfo, bool)[fields.Length];
+            for (int i = 0; i < fields.Length; i++) plan[i] = (fields[i], IsSimple(fields[i].FieldType));
+            Plans[type] = plan;
+            return plan;
+        }
+    }
+
+    /// <summary>Strings and value types without references inside: assignment is a full copy.</summary>
+    private static bool IsSimple(Type t)
+    {
+        if (t == typeof(string) || t.IsPrimitive || t.IsEnum) return true;
+        if (!t.IsValueType) return false;
+        lock (SimpleTypes)
+        {
+            if (SimpleTypes.TryGetValue(t, out var known)) return known;
+            SimpleTypes[t] = true; // a struct cannot contain itself; guards odd recursion through Nullable
+            bool simple = true;
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+                if (!IsSimple(f.FieldType)) { simple = false; break; }
+            SimpleTypes[t] = simple;
+            return simple;
+        }
     }
 
     private const int MaxPlainDepth = 32;
@@ -72,6 +112,15 @@ internal static class ObjectCloner
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
     private static bool IsPlainStored(Type t)
+    {
+        lock (PlainTypes)
+        {
+            if (PlainTypes.TryGetValue(t, out var known)) return known;
+            return PlainTypes[t] = ComputePlainStored(t);
+        }
+    }
+
+    private static bool ComputePlainStored(Type t)
     {
         if (t.IsPrimitive || t.IsEnum || t.IsPointer || typeof(Delegate).IsAssignableFrom(t)) return false;
         if (t.IsValueType) return t.Namespace is not ("System" or "System.Numerics") && HasReferenceFields(t);
@@ -101,6 +150,7 @@ internal static class ObjectCloner
             case Array arr:
             {
                 var et = arr.GetType().GetElementType()!;
+                if (IsSimple(et)) return arr.Clone();
                 var na = Array.CreateInstance(et, arr.Length);
                 for (int i = 0; i < arr.Length; i++) na.SetValue(CopyValue(arr.GetValue(i), et, map, depth), i);
                 return na;
