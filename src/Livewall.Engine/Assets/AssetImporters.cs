@@ -105,8 +105,12 @@ public static class AssetImporters
         Register(typeof(T), extension, ctx => importer(ctx));
 
     /// <summary>The importer for a request, or null when no registered one fits.</summary>
-    public static AssetImporter? Find(Type requested, string path)
+    public static AssetImporter? Find(Type requested, string path) => Find(requested, path, out _);
+
+    /// <summary>Also gives the importer's registered target type, which keys the per-bundle cache.</summary>
+    internal static AssetImporter? Find(Type requested, string path, out Type? target)
     {
+        target = null;
         lock (Gate)
         {
             Entry? best = null;
@@ -116,6 +120,7 @@ public static class AssetImporters
                 if (e.Extension != "*" && !path.EndsWith(e.Extension, StringComparison.OrdinalIgnoreCase)) continue;
                 if (best is null || Better(e, best)) best = e;
             }
+            target = best?.Target;
             return best?.Importer;
         }
     }

@@ -215,6 +215,7 @@ internal sealed class SceneReader
                 }
             }
             catch (SceneFieldException ex) { Error(ex.JsonPath, ex.Message); }
+            catch (Exception ex) when (ex is FormatException or InvalidOperationException) { Error(at, ex.Message); }
         }
 
         var go = new GameObject(name, scene);
@@ -315,7 +316,10 @@ internal sealed class SceneReader
                 }
                 try { f.SetValue(c, ReadValue(p.Value, f.FieldType, at, f.GetValue(c))); }
                 catch (SceneFieldException ex) { Error(ex.JsonPath, ex.Message); }
-                catch (ArgumentException ex) { Error(at, ex.Message); }
+                catch (Exception ex) when (ex is ArgumentException or FormatException or InvalidOperationException or InvalidCastException)
+                {
+                    Error(at, ex.Message);
+                }
             }
         }
         _pending.Clear();

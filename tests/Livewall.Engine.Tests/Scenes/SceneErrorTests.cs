@@ -29,6 +29,8 @@ public class SceneErrorTests : IDisposable
     [InlineData("""{ "type": "Transform" }""", "$.objects[2].components[0].type", "every object has a Transform")]
     [InlineData("""{ "type": "Kitchen", "fields": { "nope": 1 } }""", "$.objects[2].components[0].fields.nope", "Kitchen has no stored field \"nope\"")]
     [InlineData("""{ "type": "Kitchen", "fields": { "count": 1.5 } }""", "$.objects[2].components[0].fields.count", "expected an integer")]
+    [InlineData("""{ "type": "Kitchen", "fields": { "speed": 1e400 } }""", "$.objects[2].components[0].fields.speed", "")]
+    [InlineData("""{ "type": "Kitchen", "fields": { "speed": 1e300 } }""", "$.objects[2].components[0].fields.speed", "out of range for a float")]
     [InlineData("""{ "type": "Kitchen", "fields": { "count": "3" } }""", "$.objects[2].components[0].fields.count", "expected an integer")]
     [InlineData("""{ "type": "Kitchen", "fields": { "v3": [1, 2] } }""", "$.objects[2].components[0].fields.v3", "expected an array of 3 numbers")]
     [InlineData("""{ "type": "Kitchen", "fields": { "tint": "#12345" } }""", "$.objects[2].components[0].fields.tint", "is not a colour")]

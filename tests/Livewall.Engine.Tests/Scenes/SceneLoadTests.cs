@@ -70,6 +70,7 @@ public class SceneLoadTests
         Assert.Equal(new Color32(0, 0, 255, 255), k.texture.RawPixels32![0]);   // bottom-left
         Assert.Equal(new Color32(255, 0, 0, 255), k.texture.RawPixels32![2]);   // top-left
         Assert.Same(k.texture, k.sprite!.Texture);                               // one import per bundle
+        Assert.Same(k.texture, k.anyTexture);
         Assert.Equal("hello notes\n", k.text);
         Assert.Equal("hello notes\n"u8.ToArray(), k.bytes);
         Assert.Equal("hello notes\n", k.textAsset!.Text);

@@ -48,6 +48,7 @@ public sealed class Kitchen : Component
     public IClickable? clickable;
     public GameObject? template;
     public Texture2D? texture;
+    public Texture? anyTexture;
     public Sprite? sprite;
     public string? text;
     public byte[]? bytes;
