@@ -93,6 +93,38 @@ public class AssetTests : IDisposable
     }
 
     [Fact]
+    public void Materials_and_compute_shaders_import_from_their_files()
+    {
+        var dir = Bundles.SceneDir(_root,
+            """{ "objects": [ { "name": "A", "components": [ { "type": "Kitchen", "fields": { "material": "m/glow.material.json" } } ] } ] }""",
+            ("m/glow.material.json", """{ "shader": "Unlit/Texture", "renderQueue": 2000, "properties": { "_Color": "#FF000080", "_Speed": 1.5, "_Offset": [0, 1, 0, 2], "_MainTex": "tex/a.png", "_Mask": { "asset": "/tex/a.png" } } }"""),
+            ("m/own.material.json", """{ "shader": "own.shader" }"""),
+            ("m/own.shader", "void main() { }\n"),
+            ("m/bad.material.json", """{ "shader": "No/Such" }"""),
+            ("k/step.compute", "#pragma kernel Advect\n#pragma kernel Project\n"));
+        Directory.CreateDirectory(Path.Combine(dir, "tex"));
+        File.Copy(Path.Combine(Bundles.FixtureDir("demo"), "textures", "dot.png"), Path.Combine(dir, "tex", "a.png"));
+        var bundle = _t.Engine.SceneManager.LoadBundleFromDirectory(dir)!;
+        Assert.True(_t.Engine.SceneManager.LoadScene("S"));
+
+        var m = GameObject.Find("A")!.GetComponent<Kitchen>()!.material!;
+        Assert.Equal("Unlit/Texture", m.Shader.Name);
+        Assert.Equal(2000, m.RenderQueue);
+        Assert.Equal(new Color(1, 0, 0, 128 / 255f), m.GetColor("_Color"));
+        Assert.Equal(1.5f, m.GetFloat("_Speed"));
+        Assert.Equal(new System.Numerics.Vector4(0, 1, 0, 2), m.GetVector("_Offset"));
+        var tex = bundle.LoadAsset<Texture2D>("tex/a.png");                // root path, as no "m/tex/a.png" exists
+        Assert.Same(tex, m.MainTexture);
+        Assert.Same(tex, m.GetTexture("_Mask"));
+        Assert.Equal("own", bundle.LoadAsset<Material>("m/own.material.json")!.Shader.Name);
+        Assert.Equal(new[] { "Advect", "Project" }, bundle.LoadAsset<ComputeShader>("k/step.compute")!.KernelNames);
+
+        using var log = new LogCapture();
+        Assert.Null(bundle.LoadAsset<Material>("m/bad.material.json"));
+        Assert.Contains(log.Errors, e => e.Contains("no shader named \"No/Such\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Bundle_pictures_import_bottom_row_first_with_straight_alpha_and_broken_ones_are_named()
     {
         var bundle = _t.Engine.SceneManager.LoadBundleFromDirectory(Bundles.FixtureDir("demo"))!;
