@@ -18,6 +18,7 @@ public sealed class Bundle
     private readonly Dictionary<(string, Type), object> _assets = new();
     private readonly HashSet<(string, Type)> _importing = new();
     internal readonly Dictionary<string, GameObject> templates = new(StringComparer.Ordinal);
+    internal readonly HashSet<string> templatesBuilding = new(StringComparer.Ordinal);
     private readonly SceneManager _owner;
     private Scene? _templateScene;
     private GameObject? _templateHolder;

@@ -10,7 +10,8 @@ namespace Livewall.Engine;
 /// </summary>
 internal static class ObjectCloner
 {
-    public static T Clone<T>(T original, Transform? parent, bool worldPositionStays) where T : EngineObject
+    /// <summary>Copies <paramref name="original"/>'s tree into <paramref name="scene"/> (null: the active scene), under <paramref name="parent"/> when given.</summary>
+    public static T Clone<T>(T original, Transform? parent, bool worldPositionStays, Scene? scene = null) where T : EngineObject
     {
         if (!EngineObject.IsAlive(original)) throw new ArgumentException("Cannot copy a destroyed or missing object.", nameof(original));
         var engine = Engine.Current;
@@ -22,7 +23,7 @@ internal static class ObjectCloner
         GameObject copy;
         try
         {
-            copy = CopyTree(source, map, pairs, engine);
+            copy = CopyTree(source, map, pairs, engine, scene ?? engine.SceneManager.ActiveSceneOrDefault);
             if (parent is not null) copy.Transform.SetParent(parent, worldPositionStays);
             foreach (var (from, to) in pairs) CopyFields(from, to, map);
         }
@@ -32,9 +33,9 @@ internal static class ObjectCloner
         return (T)map[original];
     }
 
-    private static GameObject CopyTree(GameObject src, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs, Engine engine)
+    private static GameObject CopyTree(GameObject src, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs, Engine engine, Scene scene)
     {
-        var dst = new GameObject(src.Name, engine.SceneManager.ActiveSceneOrDefault);
+        var dst = new GameObject(src.Name, scene);
         dst.activeSelf = src.activeSelf;
         map[src] = dst;
         map[src.Transform] = dst.Transform;
@@ -54,7 +55,7 @@ internal static class ObjectCloner
         foreach (var child in src.Transform.children)
         {
             if (child.destroyed) continue;
-            var cc = CopyTree(child.GameObject, map, pairs, engine);
+            var cc = CopyTree(child.GameObject, map, pairs, engine, scene);
             cc.Transform.SetParent(dst.Transform, false);
         }
         return dst;
