@@ -184,15 +184,25 @@ public static class EventBindings
         string wanted = hasArgument ? "one parameter for the argument"
             : valueType is null ? "no parameters" : $"no parameters or one {valueType.Name}";
         MethodInfo? pick = null;
+        object? arg = null;
+        string? argError = null;
         foreach (var m in candidates)
         {
             if (m.ReturnType != typeof(void)) continue;
             var ps = m.GetParameters();
             if (hasArgument)
             {
-                if (ps.Length == 1 && !ps[0].ParameterType.IsByRef) { pick = m; break; }
+                if (ps.Length != 1 || ps[0].ParameterType.IsByRef) continue;
+                // Overloads (SetMode(int), SetMode(string)): the first the constant converts to wins.
+                try
+                {
+                    arg = argumentOf!(ps[0].ParameterType);
+                    pick = m;
+                    break;
+                }
+                catch (FormatException ex) { argError = $"argument for {type.Name}.{methodName}({ps[0].ParameterType.Name}): {ex.Message}"; }
             }
-            else if (valueType is not null && ps.Length == 1 && ps[0].ParameterType == valueType && !ps[0].ParameterType.IsByRef)
+            else if (valueType is not null && ps.Length == 1 && ps[0].ParameterType == valueType)
             {
                 pick = m;
                 break;
@@ -201,19 +211,8 @@ public static class EventBindings
         }
         if (pick is null)
         {
-            error = $"{type.Name}.{methodName} must return void and take {wanted}";
+            error = argError ?? $"{type.Name}.{methodName} must return void and take {wanted}";
             return null;
-        }
-        object? arg = null;
-        if (hasArgument)
-        {
-            var pt = pick.GetParameters()[0].ParameterType;
-            try { arg = argumentOf!(pt); }
-            catch (FormatException ex)
-            {
-                error = $"argument for {type.Name}.{methodName}({pt.Name}): {ex.Message}";
-                return null;
-            }
         }
         return new EventBinding(target, pick, hasArgument, arg);
     }
