@@ -34,11 +34,14 @@ public sealed class SceneBench : IBenchSuite
 
             sm.LoadScene("Big"); // warm the reflection caches
             int loads = options.Quick ? 3 : 10;
+            long allocBefore = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             for (int i = 0; i < loads; i++)
                 if (!sm.LoadScene("Big")) throw new InvalidOperationException("bench scene did not load");
             sw.Stop();
+            long perLoad = (GC.GetAllocatedBytesForCurrentThread() - allocBefore) / loads;
             rows.Add(new BenchRow(Name, $"scene {objects} sliders", "load", sw.Elapsed.TotalMilliseconds / loads, "ms", "parse, build, bind, replace, wake"));
+            rows.Add(new BenchRow(Name, $"scene {objects} sliders", "allocated", perLoad / 1024.0, "KiB/load"));
 
             var template = bundle.LoadTemplate("Row.template.json")!;
             sm.LoadScene("Small");

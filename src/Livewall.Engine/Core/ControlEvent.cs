@@ -35,6 +35,8 @@ public sealed class EventBinding
 internal interface IPersistentEvent
 {
     object CopyRemapped(Func<EngineObject, EngineObject> remap);
+
+    void AddPersistentBinding(EventBinding binding);
 }
 
 /// <summary>
@@ -170,10 +172,8 @@ public static class EventBindings
     {
         error = null;
         var type = target.GetType();
-        var candidates = new List<MethodInfo>();
-        foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
-            if (m.Name == methodName && !m.IsGenericMethodDefinition) candidates.Add(m);
-        if (candidates.Count == 0)
+        var candidates = CandidatesOf(type, methodName);
+        if (candidates.Length == 0)
         {
             bool nonPublic = type.GetMethod(methodName, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.Public) is not null;
             error = nonPublic
@@ -186,10 +186,9 @@ public static class EventBindings
         MethodInfo? pick = null;
         object? arg = null;
         string? argError = null;
-        foreach (var m in candidates)
+        foreach (var (m, ps) in candidates)
         {
             if (m.ReturnType != typeof(void)) continue;
-            var ps = m.GetParameters();
             if (hasArgument)
             {
                 if (ps.Length != 1 || ps[0].ParameterType.IsByRef) continue;
@@ -215,6 +214,21 @@ public static class EventBindings
             return null;
         }
         return new EventBinding(target, pick, hasArgument, arg);
+    }
+
+    private static readonly Dictionary<(Type, string), (MethodInfo Method, ParameterInfo[] Parameters)[]> Candidates = new();
+
+    /// <summary>Public instance methods of a name, found once per type (scene loads bind many controls to few types).</summary>
+    private static (MethodInfo, ParameterInfo[])[] CandidatesOf(Type type, string name)
+    {
+        lock (Candidates)
+        {
+            if (Candidates.TryGetValue((type, name), out var found)) return found;
+            var list = new List<(MethodInfo, ParameterInfo[])>();
+            foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
+                if (m.Name == name && !m.IsGenericMethodDefinition) list.Add((m, m.GetParameters()));
+            return Candidates[(type, name)] = list.ToArray();
+        }
     }
 
     internal static Action MakeAction(EventBinding b)
