@@ -18,28 +18,36 @@ public delegate void LogCallback(string message, string stackTrace, LogType type
 
 /// <summary>
 /// The engine log. Any thread may write; standard error gets the line at once, the message callbacks get it on
-/// the main thread (at once there, at the next frame from other threads). A callback that logs has its message
-/// delivered after the current one, and a chain of such messages stops at <see cref="MaxNestedDeliveries"/>.
+/// the main thread (at once there, at the next frame from other threads; with no engine running, at once on the
+/// writing thread). A callback that logs has its message delivered after the current one, and a chain of such
+/// messages stops at <see cref="MaxNestedDeliveries"/>.
 /// </summary>
 public static class Log
 {
     public const int MaxNestedDeliveries = 8;
 
+    /// <summary>Messages from other threads kept for the next frame; beyond this they are counted and dropped.</summary>
+    public const int MaxPending = 10_000;
+
     private static readonly object Gate = new();
+    private static readonly object DirectGate = new();
     private static readonly Queue<(string Text, string Stack, LogType Type)> Pending = new();
     private static readonly Queue<(string Text, string Stack, LogType Type)> Nested = new();
     private static int _mainThreadId = -1;
+    private static int _droppedPending;
     private static bool _delivering;
     private static volatile bool _enabled = true;
 
+    /// <summary>Receives every message (text, stack trace, kind) on the main thread.</summary>
     public static event LogCallback? MessageReceived;
 
-    /// <summary>Off: messages go nowhere.</summary>
+    /// <summary>Off: messages go nowhere (neither standard error nor the callbacks).</summary>
     public static bool Enabled { get => _enabled; set => _enabled = value; }
 
     /// <summary>Write lines to standard error as well (on by default).</summary>
     public static bool WriteToStandardError { get; set; } = true;
 
+    /// <summary>The thread that runs frames; -1 when no engine runs.</summary>
     internal static void SetMainThread(int id) => _mainThreadId = id;
 
     public static void Info(object? message) => Write(LogType.Log, Format(message), null);
@@ -53,8 +61,14 @@ public static class Log
         if (!condition) Write(LogType.Assert, Format(message), null);
     }
 
-    public static void Exception(Exception ex) =>
+    public static void Exception(Exception ex)
+    {
+        ArgumentNullException.ThrowIfNull(ex);
         Write(LogType.Exception, ex.GetType().Name + ": " + ex.Message, ex.StackTrace ?? "");
+    }
+
+    /// <summary>A message of any kind; a null stack trace takes the caller's for errors and asserts.</summary>
+    public static void Message(LogType type, object? message, string? stackTrace = null) => Write(type, Format(message), stackTrace);
 
     private static string Format(object? message) => message switch
     {
@@ -75,9 +89,20 @@ public static class Log
             Console.Error.WriteLine(line);
         }
         if (MessageReceived is null) return;
-        if (Environment.CurrentManagedThreadId != _mainThreadId)
+        int main = _mainThreadId;
+        if (main < 0)
         {
-            lock (Gate) Pending.Enqueue((text, stack, type));
+            // No frame loop will come to deliver it later.
+            lock (DirectGate) Deliver(text, stack, type);
+            return;
+        }
+        if (Environment.CurrentManagedThreadId != main)
+        {
+            lock (Gate)
+            {
+                if (Pending.Count < MaxPending) Pending.Enqueue((text, stack, type));
+                else _droppedPending++;
+            }
             return;
         }
         Deliver(text, stack, type);
@@ -101,9 +126,12 @@ public static class Log
                 var m = Nested.Dequeue();
                 Invoke(m.Text, m.Stack, m.Type);
             }
-            Nested.Clear();
         }
-        finally { _delivering = false; }
+        finally
+        {
+            Nested.Clear();
+            _delivering = false;
+        }
     }
 
     private static void Invoke(string text, string stack, LogType type)
@@ -121,29 +149,45 @@ public static class Log
         }
     }
 
-    /// <summary>Delivers messages written on other threads; the frame loop calls this on the main thread.</summary>
+    /// <summary>
+    /// Delivers messages written on other threads; the frame loop calls this on the main thread. Only what was
+    /// queued before the call is delivered, so a thread that keeps logging cannot hold the frame.
+    /// </summary>
     public static void FlushPending()
     {
-        while (true)
+        int count, dropped;
+        lock (Gate)
+        {
+            count = Pending.Count;
+            dropped = _droppedPending;
+            _droppedPending = 0;
+        }
+        for (int i = 0; i < count; i++)
         {
             (string, string, LogType) m;
             lock (Gate)
             {
-                if (Pending.Count == 0) return;
+                if (Pending.Count == 0) break;
                 m = Pending.Dequeue();
             }
             Deliver(m.Item1, m.Item2, m.Item3);
         }
+        if (dropped > 0)
+            Warning($"{dropped} log messages from other threads were dropped (more than {MaxPending} waited for a frame).");
     }
 
     private static string CallerStack()
     {
-        var st = new StackTrace(3, false);
+        var st = new StackTrace(1, false);
         var sb = new StringBuilder();
+        bool inLog = true;
         foreach (var f in st.GetFrames())
         {
             var m = f.GetMethod();
             if (m is null) continue;
+            // Frames of the log itself are not the caller's (counting them would break under inlining).
+            if (inLog && m.DeclaringType == typeof(Log)) continue;
+            inLog = false;
             sb.Append(m.DeclaringType?.FullName).Append(':').Append(m.Name).Append('\n');
         }
         return sb.ToString();

@@ -100,8 +100,23 @@ public static class Settings
 
 internal static partial class SettingsStoreFactory
 {
-    /// <summary>Opens the store file in the data folder.</summary>
-    public static ISettingsStore OpenDefault(string dataDirectory) => new InMemorySettingsStore();
+    /// <summary>
+    /// Opens "settings.db" in the data folder (a damaged file is moved aside there). When not even a fresh store
+    /// can be created, the run keeps its settings in memory and the log says so.
+    /// </summary>
+    public static ISettingsStore OpenDefault(string dataDirectory)
+    {
+        string path = Path.Combine(dataDirectory, Storage.SqliteSettingsStore.FileName);
+        try
+        {
+            return Storage.SqliteSettingsStore.Open(path);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Settings store \"{path}\" cannot be opened ({ex.GetType().Name}: {ex.Message}); settings are kept in memory for this run.");
+            return new InMemorySettingsStore();
+        }
+    }
 }
 
 /// <summary>Where per-user data lives.</summary>

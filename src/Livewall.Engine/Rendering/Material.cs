@@ -20,6 +20,7 @@ public sealed class Material : EngineObject
     {
         Shader = shader;
         Name = shader.Name;
+        RenderQueue = shader.RenderQueue;
         _vectors[ColorProperty] = Vector4.One;
     }
 
@@ -36,8 +37,10 @@ public sealed class Material : EngineObject
 
     public Shader Shader { get; set; }
 
-    /// <summary>Draw order hint; transparent geometry is drawn after opaque, back to front.</summary>
+    /// <summary>Draw order: queues below 2500 are opaque and drawn first; the rest blend, back to front.</summary>
     public int RenderQueue { get; set; } = 3000;
+
+    public bool IsOpaque => RenderQueue < 2500;
 
     public Texture? MainTexture { get => GetTexture(MainTexProperty); set => SetTexture(MainTexProperty, value); }
 

@@ -1,13 +1,125 @@
+using System.Numerics;
+
 namespace Livewall.Engine.Rendering;
 
-/// <summary>Draws nothing: runs the overlay GUI hooks so headless frames match windowed ones.</summary>
-public class NullRenderBackend : IRenderBackend
+/// <summary>
+/// Draws nothing: runs the image filters and overlay GUI hooks so headless frames match windowed ones, and
+/// records every compute dispatch, blit, copy and screenshot request for tests.
+/// </summary>
+public class NullRenderBackend : IRenderBackend, IGraphicsDevice
 {
+    private readonly List<DispatchRecord> _dispatches = new();
+    private readonly List<BlitRecord> _blits = new();
+    private readonly List<ScreenshotRequest> _screenshots = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Component> _filters = new();
+    private RenderTexture? _cameraImage;
+
     public int FramesRendered { get; private set; }
+
+    /// <summary>Keep at most this many dispatch and blit records; the oldest half goes when full.</summary>
+    public int MaxRecords { get; set; } = 16384;
+
+    /// <summary>Record dispatches and blits (on by default).</summary>
+    public bool Recording { get; set; } = true;
+
+    public IReadOnlyList<DispatchRecord> Dispatches => _dispatches;
+
+    public IReadOnlyList<BlitRecord> Blits => _blits;
+
+    public IReadOnlyList<ScreenshotRequest> Screenshots => _screenshots;
+
+    public int RenderTexturesCreated { get; private set; }
+
+    public int RenderTexturesReleased { get; private set; }
+
+    public void ClearRecords()
+    {
+        _dispatches.Clear();
+        _blits.Clear();
+        _screenshots.Clear();
+    }
 
     public virtual void RenderFrame(Engine engine)
     {
+        // Image filters run as in a window, on a stand-in for the camera's image.
+        CollectCameras(_cameras);
+        for (int c = 0; c < _cameras.Count; c++)
+        {
+            var cam = _cameras[c];
+            _filters.Clear();
+            var comps = cam.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (Engine.IsImageFilter(comps[i])) _filters.Add(comps[i]);
+            if (_filters.Count == 0) continue;
+            if (_cameraImage is null || _cameraImage.Width != cam.PixelWidth || _cameraImage.Height != cam.PixelHeight)
+                _cameraImage = new RenderTexture(Math.Max(1, cam.PixelWidth), Math.Max(1, cam.PixelHeight)) { Name = "CameraImage" };
+            for (int i = 0; i < _filters.Count; i++)
+                engine.RunImageFilter(_filters[i], _cameraImage, i == _filters.Count - 1 ? cam.TargetTexture : _cameraImage);
+        }
+        Gui.BeginFrame();
         engine.RunGuiHooks();
         FramesRendered++;
+    }
+
+    /// <summary>Enabled cameras on active objects in ascending depth, stable for equal depths.</summary>
+    public static void CollectCameras(List<Camera> into)
+    {
+        into.Clear();
+        var all = Camera.AllEnabled;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (!c || !c.GameObject.ActiveInHierarchy) continue;
+            int j = into.Count;
+            while (j > 0 && into[j - 1].Depth > c.Depth) j--;
+            into.Insert(j, c);
+        }
+    }
+
+    public void Blit(Texture source, RenderTexture? destination, Material? material, int pass) =>
+        Add(_blits, new BlitRecord(source, destination, material, pass, IsCopy: false));
+
+    public void CopyTexture(Texture source, RenderTexture destination) =>
+        Add(_blits, new BlitRecord(source, destination, null, 0, IsCopy: true));
+
+    public void Dispatch(ComputeShader shader, int kernel, int groupsX, int groupsY, int groupsZ)
+    {
+        if (!Recording) return;
+        var textures = new Dictionary<string, Texture>(StringComparer.Ordinal);
+        shader.CollectTextures(kernel, textures);
+        var k = shader.kernelParams[kernel];
+        Add(_dispatches, new DispatchRecord(shader.Name, kernel, shader.KernelNames[kernel], groupsX, groupsY, groupsZ,
+            textures, Merge(shader.globalFloats, k.Floats), Merge(shader.globalInts, k.Ints), Merge(shader.globalVectors, k.Vectors)));
+    }
+
+    public bool CreateRenderTexture(RenderTexture texture)
+    {
+        RenderTexturesCreated++;
+        return true;
+    }
+
+    public void ReleaseRenderTexture(RenderTexture texture) => RenderTexturesReleased++;
+
+    public void ReleaseTexture(Texture texture) { }
+
+    public void ReleaseMesh(Mesh mesh) { }
+
+    public Texture2D? ReadPixels(RenderTexture source) => null;
+
+    public void RequestScreenshot(ScreenshotRequest request) => _screenshots.Add(request);
+
+    private void Add<T>(List<T> list, T item)
+    {
+        if (!Recording) return;
+        if (list.Count >= MaxRecords) list.RemoveRange(0, list.Count / 2);
+        list.Add(item);
+    }
+
+    private static Dictionary<string, TV> Merge<TV>(Dictionary<string, TV> global, Dictionary<string, TV> own)
+    {
+        var d = new Dictionary<string, TV>(global, StringComparer.Ordinal);
+        foreach (var kv in own) d[kv.Key] = kv.Value;
+        return d;
     }
 }

@@ -3,28 +3,78 @@ namespace Livewall.Engine.Rendering;
 /// <summary>Channel layout and precision of a render texture.</summary>
 public enum RenderTextureFormat
 {
+    /// <summary>8 bits per channel, RGBA.</summary>
     Rgba8,
+    /// <summary>One 16-bit float channel.</summary>
     RHalf,
+    /// <summary>Two 16-bit float channels.</summary>
     RgHalf,
+    /// <summary>Four 16-bit float channels.</summary>
     RgbaHalf,
 }
 
-/// <summary>A texture the GPU renders or computes into.</summary>
-public class RenderTexture : EngineObject
+/// <summary>
+/// A texture the GPU renders or computes into. The GPU copy is made by <see cref="Create"/> (or on first use) and
+/// freed by <see cref="Release"/> or when the texture is destroyed; new contents are undefined until written.
+/// </summary>
+public class RenderTexture : Texture
 {
+    private readonly int _width, _height;
+
     public RenderTexture(int width, int height, RenderTextureFormat format = RenderTextureFormat.Rgba8)
+        : this(width, height, 0, format)
     {
-        Width = width;
-        Height = height;
-        Format = format;
     }
 
-    public int Width { get; }
+    /// <param name="depthBits">0 for no depth buffer, else 16 or 24.</param>
+    public RenderTexture(int width, int height, int depthBits, RenderTextureFormat format)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A render texture needs a positive size.");
+        _width = width;
+        _height = height;
+        DepthBits = depthBits;
+        Format = format;
+        Name = "RenderTexture";
+    }
 
-    public int Height { get; }
+    public override int Width => _width;
+
+    public override int Height => _height;
 
     public RenderTextureFormat Format { get; }
 
-    /// <summary>Compute kernels may write it as an image.</summary>
+    public int DepthBits { get; }
+
+    /// <summary>Compute kernels may write it as an image. Set before <see cref="Create"/>.</summary>
     public bool EnableRandomWrite { get; set; }
+
+    /// <summary>The GPU copy exists.</summary>
+    public bool IsCreated { get; internal set; }
+
+    /// <summary>Number of channels of <see cref="Format"/>.</summary>
+    public int ChannelCount => Format switch
+    {
+        RenderTextureFormat.RHalf => 1,
+        RenderTextureFormat.RgHalf => 2,
+        _ => 4,
+    };
+
+    /// <summary>Makes the GPU copy now; true when it exists afterwards.</summary>
+    public bool Create()
+    {
+        if (destroyed) return false;
+        if (!IsCreated) IsCreated = Graphics.Device.CreateRenderTexture(this);
+        return IsCreated;
+    }
+
+    /// <summary>Frees the GPU copy; the texture can be created again.</summary>
+    public void Release()
+    {
+        if (!IsCreated) return;
+        Graphics.Device.ReleaseRenderTexture(this);
+        IsCreated = false;
+        BackendHandle = null;
+    }
+
+    public override void Dispose() => Release();
 }

@@ -1,37 +1,125 @@
+using System.Text;
+
 namespace Livewall.Engine.Rendering;
 
+/// <summary>Vertex and fragment source of one pass, complete GLSL 330 core.</summary>
+public sealed record ShaderPass(string VertexSource, string FragmentSource);
+
 /// <summary>
-/// A GLSL program by name: vertex and fragment source (330 core). Built-in shaders and those of loaded bundles
-/// are found by name.
+/// A GLSL program by name with one or more passes. Material properties bind to uniforms of the same name
+/// (float, vec4 for vectors and colours, sampler2D for textures); see <see cref="BuiltinShaders"/> for the
+/// attribute, varying and uniform names every shader gets. Built-in shaders and those of loaded bundles are
+/// found by name.
 /// </summary>
 public sealed class Shader : EngineObject
 {
     private static readonly Dictionary<string, Shader> Registry = new(StringComparer.Ordinal);
+    private readonly ShaderPass[] _passes;
 
+    /// <summary>One pass; an empty vertex source takes the default vertex stage.</summary>
     public Shader(string name, string vertexSource, string fragmentSource)
+        : this(name, new[] { new ShaderPass(Complete(vertexSource.Length == 0 ? BuiltinShaders.DefaultVertex : vertexSource, -1), Complete(fragmentSource, -1)) })
     {
-        Name = name;
-        VertexSource = vertexSource;
-        FragmentSource = fragmentSource;
     }
 
-    public string VertexSource { get; }
+    public Shader(string name, IReadOnlyList<ShaderPass> passes)
+    {
+        if (passes.Count == 0) throw new ArgumentException("A shader needs a pass.", nameof(passes));
+        Name = name;
+        _passes = passes.ToArray();
+    }
 
-    public string FragmentSource { get; }
+    public string VertexSource => _passes[0].VertexSource;
 
-    /// <summary>The backend's compiled program; null until first used.</summary>
+    public string FragmentSource => _passes[0].FragmentSource;
+
+    public IReadOnlyList<ShaderPass> Passes => _passes;
+
+    public int PassCount => _passes.Length;
+
+    /// <summary>The backend's compiled programs; null until first used.</summary>
     public object? BackendHandle { get; set; }
 
     /// <summary>Lit shaders take the scene's lights.</summary>
     public bool Lit { get; init; }
 
+    /// <summary>Render queue of materials made from this shader: below 2500 is opaque.</summary>
+    public int RenderQueue { get; init; } = 3000;
+
     public static void Register(Shader shader)
     {
+        BuiltinShaders.EnsureRegistered();
         lock (Registry) Registry[shader.Name] = shader;
+    }
+
+    internal static void RegisterBuiltin(Shader shader)
+    {
+        lock (Registry) Registry.TryAdd(shader.Name, shader);
     }
 
     public static Shader? Find(string name)
     {
+        BuiltinShaders.EnsureRegistered();
         lock (Registry) return Registry.TryGetValue(name, out var s) && s ? s : null;
+    }
+
+    /// <summary>
+    /// Reads a shader asset: GLSL with directives on their own lines. "#pragma vertex" and "#pragma fragment"
+    /// start the two stages (without a vertex stage the default one is used and the whole text is the fragment
+    /// stage); "#pragma passes N" compiles the stages N times with PASS defined as 0 to N−1; "#pragma lit" takes
+    /// the lights; "#pragma queue Q" sets the render queue. A stage without "#version" gets "#version 330 core".
+    /// </summary>
+    public static Shader Parse(string name, string text)
+    {
+        int passes = 1, queue = 3000;
+        bool lit = false;
+        var vertex = new StringBuilder();
+        var fragment = new StringBuilder();
+        bool sawVertex = false;
+        StringBuilder? current = fragment;
+        foreach (var raw in text.Split('\n'))
+        {
+            var line = raw.TrimEnd('\r');
+            var t = line.Trim();
+            if (t.StartsWith("#pragma ", StringComparison.Ordinal))
+            {
+                var parts = t.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                switch (parts.Length > 1 ? parts[1] : "")
+                {
+                    case "vertex": current = vertex; sawVertex = true; continue;
+                    case "fragment": current = fragment; continue;
+                    case "passes" when parts.Length > 2 && int.TryParse(parts[2], out var n) && n is > 0 and <= 16: passes = n; continue;
+                    case "lit": lit = true; continue;
+                    case "queue" when parts.Length > 2 && int.TryParse(parts[2], out var q): queue = q; continue;
+                }
+            }
+            current.Append(line).Append('\n');
+        }
+        if (fragment.Length == 0 || fragment.ToString().Trim().Length == 0) throw new FormatException($"Shader {name} has no fragment stage.");
+        var vs = sawVertex ? vertex.ToString() : BuiltinShaders.DefaultVertex;
+        var fs = fragment.ToString();
+        var list = new ShaderPass[passes];
+        for (int p = 0; p < passes; p++)
+            list[p] = new ShaderPass(Complete(vs, passes > 1 ? p : -1), Complete(fs, passes > 1 ? p : -1));
+        return new Shader(name, list) { Lit = lit, RenderQueue = queue };
+    }
+
+    /// <summary>Adds the version line when missing and the PASS define after it.</summary>
+    internal static string Complete(string source, int pass)
+    {
+        string body = source;
+        string version = "#version 330 core";
+        var trimmed = source.TrimStart();
+        if (trimmed.StartsWith("#version", StringComparison.Ordinal))
+        {
+            int nl = trimmed.IndexOf('\n');
+            version = nl < 0 ? trimmed : trimmed[..nl].TrimEnd('\r');
+            body = nl < 0 ? "" : trimmed[(nl + 1)..];
+        }
+        var sb = new StringBuilder(version).Append('\n');
+        if (pass >= 0) sb.Append("#define PASS ").Append(pass).Append('\n');
+        // Keeps the compiler's line numbers in step with the asset.
+        sb.Append("#line 1\n");
+        return sb.Append(body).ToString();
     }
 }

@@ -30,7 +30,7 @@ public enum TextureFormat
 }
 
 /// <summary>Base of textures the renderer can sample.</summary>
-public abstract class Texture : EngineObject
+public abstract class Texture : EngineObject, IDisposable
 {
     public abstract int Width { get; }
 
@@ -45,4 +45,12 @@ public abstract class Texture : EngineObject
 
     /// <summary>The backend's GPU object for this texture; null until first drawn.</summary>
     public object? BackendHandle { get; set; }
+
+    /// <summary>Frees the GPU copy; destroying the texture calls this.</summary>
+    public virtual void Dispose()
+    {
+        if (BackendHandle is null) return;
+        Graphics.Device.ReleaseTexture(this);
+        BackendHandle = null;
+    }
 }

@@ -63,10 +63,29 @@ internal static class ObjectCloner
     private static void CopyFields(Component from, Component to, Dictionary<EngineObject, EngineObject> map)
     {
         foreach (var f in SerializedFields.For(from.GetType()))
-            f.SetValue(to, CopyValue(f.GetValue(from), f.FieldType, map));
+            f.SetValue(to, CopyValue(f.GetValue(from), f.FieldType, map, 0));
     }
 
-    private static object? CopyValue(object? value, Type declared, Dictionary<EngineObject, EngineObject> map)
+    private const int MaxPlainDepth = 32;
+
+    private static readonly MethodInfo MemberwiseCloneMethod =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    private static bool IsPlainStored(Type t)
+    {
+        if (t.IsPrimitive || t.IsEnum || t.IsPointer || typeof(Delegate).IsAssignableFrom(t)) return false;
+        if (t.IsValueType) return t.Namespace is not ("System" or "System.Numerics") && HasReferenceFields(t);
+        return t.IsDefined(typeof(SerializableAttribute), false) && t.GetConstructor(Type.EmptyTypes) is not null && !typeof(IEnumerable).IsAssignableFrom(t);
+    }
+
+    private static bool HasReferenceFields(Type t)
+    {
+        foreach (var f in SerializedFields.For(t))
+            if (!f.FieldType.IsValueType) return true;
+        return false;
+    }
+
+    private static object? CopyValue(object? value, Type declared, Dictionary<EngineObject, EngineObject> map, int depth)
     {
         switch (value)
         {
@@ -76,22 +95,34 @@ internal static class ObjectCloner
                 return map.TryGetValue(eo, out var mapped) ? mapped : eo;
             case string:
                 return value;
+            case IPersistentEvent ev:
+                // The copy gets its own handler list; bindings into the copied tree follow it.
+                return ev.CopyRemapped(t => map.TryGetValue(t, out var m) ? m : t);
             case Array arr:
             {
                 var et = arr.GetType().GetElementType()!;
                 var na = Array.CreateInstance(et, arr.Length);
-                for (int i = 0; i < arr.Length; i++) na.SetValue(CopyValue(arr.GetValue(i), et, map), i);
+                for (int i = 0; i < arr.Length; i++) na.SetValue(CopyValue(arr.GetValue(i), et, map, depth), i);
                 return na;
             }
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
                 var et = value.GetType().GetGenericArguments()[0];
                 var nl = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                foreach (var item in list) nl.Add(CopyValue(item, et, map));
+                foreach (var item in list) nl.Add(CopyValue(item, et, map, depth));
                 return nl;
             }
+            case not null when IsPlainStored(value.GetType()) && depth < MaxPlainDepth:
+            {
+                // Nested stored records ([Serializable] classes, structs holding references) are copied field by field.
+                var type = value.GetType();
+                object copy = type.IsValueType ? MemberwiseCloneMethod.Invoke(value, null)! : Activator.CreateInstance(type)!;
+                foreach (var f in SerializedFields.For(type))
+                    f.SetValue(copy, CopyValue(f.GetValue(value), f.FieldType, map, depth + 1));
+                return copy;
+            }
             default:
-                // Value types copy by assignment; other references (delegates, handler lists) are shared as set.
+                // Plain value types copy by assignment; other references (delegates, services) are shared as set.
                 return value;
         }
     }

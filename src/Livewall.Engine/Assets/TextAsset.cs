@@ -1,0 +1,29 @@
+using System.Text;
+
+namespace Livewall.Engine;
+
+/// <summary>A file of a bundle kept as bytes, readable as UTF-8 text.</summary>
+public sealed class TextAsset : EngineObject
+{
+    private string? _text;
+
+    public TextAsset(string name, byte[] bytes)
+    {
+        Name = name;
+        Bytes = bytes;
+    }
+
+    public byte[] Bytes { get; }
+
+    public string Text => _text ??= DecodeUtf8(Bytes);
+
+    public override string ToString() => Text;
+
+    /// <summary>UTF-8 without a leading byte-order mark.</summary>
+    public static string DecodeUtf8(byte[] bytes)
+    {
+        ReadOnlySpan<byte> span = bytes;
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        return Encoding.UTF8.GetString(span);
+    }
+}

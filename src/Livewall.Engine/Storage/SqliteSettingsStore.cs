@@ -1,0 +1,293 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Livewall.Engine.Storage;
+
+/// <summary>
+/// The settings store on disk: one SQLite table of (key, type, value). WAL journal with synchronous=NORMAL, so a
+/// write that returned survives a crash of the process; a power cut may lose the last writes but cannot corrupt
+/// the file. Several stores (threads or processes) may share one file; a busy file is waited for. A file that is
+/// not a readable store is moved aside under a time-stamped name, never deleted.
+/// </summary>
+public sealed class SqliteSettingsStore : ISettingsStore
+{
+    public const string FileName = "settings.db";
+
+    private const int TypeInt = 1;
+    private const int TypeFloat = 2;
+    private const int TypeString = 3;
+    private const int BusyTimeoutMs = 5000;
+
+    private readonly object _gate = new();
+    private readonly string _path;
+    private SqliteConnection _db = null!;
+    private SqliteCommand _select = null!;
+    private SqliteCommand _upsert = null!;
+    private SqliteCommand _delete = null!;
+    private SqliteParameter _selectKey = null!;
+    private SqliteParameter _upsertKey = null!;
+    private SqliteParameter _upsertType = null!;
+    private SqliteParameter _upsertValue = null!;
+    private SqliteParameter _deleteKey = null!;
+    private bool _disposed;
+
+    private SqliteSettingsStore(string path) => _path = path;
+
+    public event Action<string>? Edited;
+
+    /// <summary>Full path of the store file.</summary>
+    public string FilePath => _path;
+
+    /// <summary>Where a damaged file was moved when this store opened; null when none was.</summary>
+    public string? MovedAsidePath { get; private set; }
+
+    /// <summary>
+    /// Opens (or creates) the store at <paramref name="path"/>. A damaged file is moved aside with an error in the
+    /// log and a fresh store is created. Throws when even a fresh store cannot be opened.
+    /// </summary>
+    public static SqliteSettingsStore Open(string path)
+    {
+        var store = new SqliteSettingsStore(Path.GetFullPath(path));
+        Directory.CreateDirectory(Path.GetDirectoryName(store._path)!);
+        store.OpenOrRecover();
+        return store;
+    }
+
+    private void OpenOrRecover()
+    {
+        try
+        {
+            Connect();
+            return;
+        }
+        catch (SqliteException ex) when (IsDamage(ex) && File.Exists(_path))
+        {
+            CloseQuietly();
+            MoveAside(DescribeError(ex));
+        }
+        catch (DamagedStoreException ex) when (File.Exists(_path))
+        {
+            CloseQuietly();
+            MoveAside(ex.Message);
+        }
+        catch
+        {
+            CloseQuietly();
+            throw;
+        }
+        try { Connect(); }
+        catch
+        {
+            CloseQuietly();
+            throw;
+        }
+    }
+
+    private void Connect()
+    {
+        var cs = new SqliteConnectionStringBuilder
+        {
+            DataSource = _path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // A pooled connection would keep the file open after Dispose (and a damaged file could not be moved).
+            Pooling = false,
+            DefaultTimeout = BusyTimeoutMs / 1000,
+        }.ToString();
+        _db = new SqliteConnection(cs);
+        _db.Open();
+        Exec($"PRAGMA busy_timeout={BusyTimeoutMs}");
+        var mode = Scalar("PRAGMA journal_mode=WAL");
+        if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+            Log.Warning($"Settings store \"{_path}\": WAL journal not available (mode {mode}); writes use the {mode} journal.");
+        Exec("PRAGMA synchronous=NORMAL");
+        var check = Scalar("PRAGMA quick_check");
+        if (!string.Equals(check, "ok", StringComparison.Ordinal)) throw new DamagedStoreException("integrity check: " + check);
+        Exec("CREATE TABLE IF NOT EXISTS settings (key TEXT NOT NULL PRIMARY KEY, type INTEGER NOT NULL, value) WITHOUT ROWID");
+
+        _select = Prepare("SELECT type, value FROM settings WHERE key = $k", out _selectKey);
+        _upsert = Prepare(
+            "INSERT INTO settings (key, type, value) VALUES ($k, $t, $v) ON CONFLICT (key) DO UPDATE SET type = excluded.type, value = excluded.value",
+            out _upsertKey);
+        _upsertType = _upsert.Parameters.Add("$t", SqliteType.Integer);
+        // No declared type: each value binds as its own storage class (integer, real, text).
+        _upsertValue = _upsert.Parameters.Add(new SqliteParameter { ParameterName = "$v" });
+        _upsert.Prepare();
+        _delete = Prepare("DELETE FROM settings WHERE key = $k", out _deleteKey);
+        _delete.Prepare();
+        _select.Prepare();
+    }
+
+    private SqliteCommand Prepare(string sql, out SqliteParameter key)
+    {
+        var cmd = _db.CreateCommand();
+        cmd.CommandText = sql;
+        key = cmd.Parameters.Add("$k", SqliteType.Text);
+        return cmd;
+    }
+
+    private void Exec(string sql)
+    {
+        using var cmd = _db.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private string Scalar(string sql)
+    {
+        using var cmd = _db.CreateCommand();
+        cmd.CommandText = sql;
+        return Convert.ToString(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) ?? "";
+    }
+
+    private static bool IsDamage(SqliteException ex) => ex.SqliteErrorCode is
+        11 // SQLITE_CORRUPT
+        or 26 // SQLITE_NOTADB
+        or 24 // SQLITE_FORMAT
+        or 1; // SQLITE_ERROR: a table of another shape, a file that is not ours
+
+    private static string DescribeError(SqliteException ex) => $"SQLite error {ex.SqliteErrorCode}: {ex.Message}";
+
+    private void MoveAside(string reason)
+    {
+        string dir = Path.GetDirectoryName(_path)!;
+        string stem = Path.GetFileNameWithoutExtension(_path);
+        string ext = Path.GetExtension(_path);
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string target = Path.Combine(dir, $"{stem}.damaged-{stamp}{ext}");
+        for (int n = 2; File.Exists(target) || File.Exists(target + "-wal"); n++)
+            target = Path.Combine(dir, $"{stem}.damaged-{stamp}-{n}{ext}");
+        File.Move(_path, target);
+        // The journal files belong to the damaged file; a fresh store must not replay them.
+        foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
+            if (File.Exists(_path + suffix)) File.Move(_path + suffix, target + suffix);
+        MovedAsidePath = target;
+        Log.Error($"Settings store \"{_path}\" is damaged ({reason}); moved it to \"{target}\" and started a fresh store.");
+    }
+
+    private void CloseQuietly()
+    {
+        try
+        {
+            _select?.Dispose();
+            _upsert?.Dispose();
+            _delete?.Dispose();
+            _db?.Dispose();
+        }
+        catch (SqliteException) { }
+        _select = null!;
+        _upsert = null!;
+        _delete = null!;
+        _db = null!;
+    }
+
+    public string GetString(string key, string defaultValue = "") =>
+        Read(key, TypeString, out var v) && v is string s ? s : defaultValue;
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        if (!Read(key, TypeInt, out var v)) return defaultValue;
+        return v is long l && l >= int.MinValue && l <= int.MaxValue ? (int)l : defaultValue;
+    }
+
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        if (!Read(key, TypeFloat, out var v)) return defaultValue;
+        return v switch
+        {
+            double d => (float)d,
+            long l => l,
+            // SQLite stores NaN as NULL.
+            DBNull => float.NaN,
+            _ => defaultValue,
+        };
+    }
+
+    public bool HasKey(string key) => Read(key, 0, out _);
+
+    /// <summary>True when the key exists with <paramref name="type"/> (0: any type); value as SQLite returned it.</summary>
+    private bool Read(string key, int type, out object? value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        value = null;
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            try
+            {
+                _selectKey.Value = key;
+                using var r = _select.ExecuteReader();
+                if (!r.Read()) return false;
+                if (type != 0 && r.GetInt32(0) != type) return false;
+                value = r.GetValue(1);
+                return true;
+            }
+            catch (SqliteException ex)
+            {
+                Log.Error($"Settings store \"{_path}\": reading \"{key}\" failed ({DescribeError(ex)}); using the default.");
+                return false;
+            }
+        }
+    }
+
+    public void SetString(string key, string value) => Write(key, TypeString, value ?? "");
+
+    public void SetInt(string key, int value) => Write(key, TypeInt, value);
+
+    // SQLite has no NaN; NULL under the float type stands for it.
+    public void SetFloat(string key, float value) => Write(key, TypeFloat, float.IsNaN(value) ? DBNull.Value : (double)value);
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            try
+            {
+                _deleteKey.Value = key;
+                _delete.ExecuteNonQuery();
+            }
+            catch (SqliteException ex)
+            {
+                Log.Error($"Settings store \"{_path}\": deleting \"{key}\" failed ({DescribeError(ex)}).");
+                return;
+            }
+        }
+        Edited?.Invoke(key);
+    }
+
+    private void Write(string key, int type, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            try
+            {
+                _upsertKey.Value = key;
+                _upsertType.Value = type;
+                _upsertValue.Value = value;
+                _upsert.ExecuteNonQuery();
+            }
+            catch (SqliteException ex)
+            {
+                // Not thrown: a setting that cannot be stored must not stop the wallpaper, but it is reported.
+                Log.Error($"Settings store \"{_path}\": writing \"{key}\" failed ({DescribeError(ex)}); the value is not stored.");
+                return;
+            }
+        }
+        Edited?.Invoke(key);
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            CloseQuietly();
+        }
+    }
+
+    private sealed class DamagedStoreException(string message) : Exception(message);
+}

@@ -1,0 +1,220 @@
+using System.Diagnostics;
+using Livewall.Engine.Storage;
+
+namespace Livewall.Engine.Tests.Storage;
+
+public sealed class SqliteSettingsStoreTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "livewall-store-" + Guid.NewGuid().ToString("N"));
+
+    private string DbPath => Path.Combine(_dir, SqliteSettingsStore.FileName);
+
+    public SqliteSettingsStoreTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void TypedValuesDefaultsAndMismatches()
+    {
+        using var s = SqliteSettingsStore.Open(DbPath);
+        var edited = new List<string>();
+        s.Edited += edited.Add;
+
+        Assert.Equal("dflt", s.GetString("missing", "dflt"));
+        Assert.Equal(7, s.GetInt("missing", 7));
+        Assert.Equal(0.25f, s.GetFloat("missing", 0.25f));
+        Assert.False(s.HasKey("missing"));
+
+        s.SetString("RainScenebg_path", "/图片/雨 #1.png");
+        s.SetInt("Clockmode", int.MinValue);
+        s.SetFloat("Rainspeed", 0.1f);
+        s.SetFloat("big", float.MaxValue);
+        s.SetFloat("nan", float.NaN);
+        s.SetString("empty", "");
+        Assert.Equal(new[] { "RainScenebg_path", "Clockmode", "Rainspeed", "big", "nan", "empty" }, edited);
+
+        Assert.Equal("/图片/雨 #1.png", s.GetString("RainScenebg_path", "x"));
+        Assert.Equal(int.MinValue, s.GetInt("Clockmode", 3));
+        Assert.Equal(0.1f, s.GetFloat("Rainspeed", 9f));
+        Assert.Equal(float.MaxValue, s.GetFloat("big"));
+        Assert.True(float.IsNaN(s.GetFloat("nan", 1f)));
+        Assert.Equal("", s.GetString("empty", "x"));
+
+        // Another type under the key reads as the default, whatever the stored value would convert to.
+        Assert.Equal(5, s.GetInt("Rainspeed", 5));
+        Assert.Equal("d", s.GetString("Clockmode", "d"));
+        Assert.Equal(2f, s.GetFloat("Clockmode", 2f));
+        Assert.Equal(4f, s.GetFloat("RainScenebg_path", 4f));
+
+        // Keys are case-sensitive; rewriting a key with another type replaces it.
+        Assert.Equal(-1, s.GetInt("clockmode", -1));
+        s.SetString("Clockmode", "night");
+        Assert.Equal(3, s.GetInt("Clockmode", 3));
+        Assert.Equal("night", s.GetString("Clockmode"));
+
+        s.DeleteKey("Clockmode");
+        Assert.False(s.HasKey("Clockmode"));
+        Assert.Equal("Clockmode", edited[^1]);
+    }
+
+    [Fact]
+    public void ValuesPersistAcrossReopenAndAreVisibleToASecondStoreAtOnce()
+    {
+        using (var a = SqliteSettingsStore.Open(DbPath))
+        {
+            a.SetFloat("Snowsize", 0.75f);
+            a.SetInt("Bubblebubble_count", 30);
+            // Committed when the call returns: a second connection sees it before the first closes.
+            using var b = SqliteSettingsStore.Open(DbPath);
+            Assert.Equal(0.75f, b.GetFloat("Snowsize"));
+            b.SetString("scene", "Rain");
+            Assert.Equal("Rain", a.GetString("scene"));
+        }
+        using var c = SqliteSettingsStore.Open(DbPath);
+        Assert.Equal(0.75f, c.GetFloat("Snowsize"));
+        Assert.Equal(30, c.GetInt("Bubblebubble_count"));
+        Assert.Equal("Rain", c.GetString("scene"));
+    }
+
+    [Fact]
+    public async Task TwoStoresWritingFromTwoThreadsLoseNothing()
+    {
+        const int n = 300;
+        using var a = SqliteSettingsStore.Open(DbPath);
+        using var b = SqliteSettingsStore.Open(DbPath);
+        var ta = Task.Run(() => { for (int i = 0; i < n; i++) a.SetInt("a" + i, i); });
+        var tb = Task.Run(() => { for (int i = 0; i < n; i++) b.SetFloat("b" + i, i * 0.5f); });
+        await Task.WhenAll(ta, tb);
+        a.Dispose();
+        b.Dispose();
+        using var c = SqliteSettingsStore.Open(DbPath);
+        for (int i = 0; i < n; i++)
+        {
+            Assert.Equal(i, c.GetInt("a" + i, -1));
+            Assert.Equal(i * 0.5f, c.GetFloat("b" + i, -1));
+        }
+        Assert.Null(c.MovedAsidePath);
+    }
+
+    [SqliteCliFact]
+    public async Task AnotherProcessWritingTheSameFileAtTheSameTime()
+    {
+        const int n = 200;
+        using var store = SqliteSettingsStore.Open(DbPath);
+        var script = new System.Text.StringBuilder(".timeout 5000\n");
+        for (int i = 0; i < n; i++) script.Append("INSERT INTO settings (key, type, value) VALUES ('p").Append(i).Append("', 1, ").Append(i).Append(");\n");
+        var psi = new ProcessStartInfo("sqlite3", $"\"{DbPath}\"")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        using var proc = Process.Start(psi)!;
+        var writer = Task.Run(() => { for (int i = 0; i < n; i++) store.SetString("t" + i, "v" + i); });
+        proc.StandardInput.Write(script.ToString());
+        proc.StandardInput.Close();
+        string err = await proc.StandardError.ReadToEndAsync();
+        await proc.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        await writer;
+        Assert.Equal("", err);
+        for (int i = 0; i < n; i++)
+        {
+            Assert.Equal(i, store.GetInt("p" + i, -1));
+            Assert.Equal("v" + i, store.GetString("t" + i));
+        }
+    }
+
+    public static TheoryData<string> DamagedFiles => new() { "garbage", "truncated", "short header" };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void DamagedFileIsMovedAsideAndAFreshStoreIsUsed(string damage)
+    {
+        if (damage == "garbage")
+        {
+            var bytes = new byte[8192];
+            new Random(7).NextBytes(bytes);
+            File.WriteAllBytes(DbPath, bytes);
+        }
+        else
+        {
+            using (var s = SqliteSettingsStore.Open(DbPath))
+                for (int i = 0; i < 2000; i++) s.SetString("key" + i, new string('x', 40) + i);
+            Assert.False(File.Exists(DbPath + "-wal")); // closing checkpointed everything into the file
+            using var f = new FileStream(DbPath, FileMode.Open);
+            f.SetLength(damage == "truncated" ? f.Length / 2 : 60);
+        }
+        byte[] original = File.ReadAllBytes(DbPath);
+
+        using var log = new LogCapture();
+        using var store = SqliteSettingsStore.Open(DbPath);
+
+        Assert.NotNull(store.MovedAsidePath);
+        Assert.Equal(_dir, Path.GetDirectoryName(store.MovedAsidePath));
+        Assert.Matches(@"^settings\.damaged-\d{8}T\d{6}Z\.db$", Path.GetFileName(store.MovedAsidePath));
+        Assert.Equal(original, File.ReadAllBytes(store.MovedAsidePath!));
+        var error = Assert.Single(log.Errors);
+        Assert.Contains("damaged", error);
+        Assert.Contains(store.MovedAsidePath!, error);
+
+        Assert.False(store.HasKey("key1"));
+        store.SetFloat("fresh", 1.5f);
+        Assert.Equal(1.5f, store.GetFloat("fresh"));
+    }
+
+    [Fact]
+    public void SecondDamageOnTheSameSecondGetsItsOwnName()
+    {
+        File.WriteAllText(DbPath, "not a database, first");
+        using (var a = SqliteSettingsStore.Open(DbPath)) Assert.NotNull(a.MovedAsidePath);
+        string first = Directory.GetFiles(_dir, "settings.damaged-*").Single();
+        File.WriteAllText(DbPath, "not a database, second");
+        using var log = new LogCapture();
+        using var b = SqliteSettingsStore.Open(DbPath);
+        Assert.NotEqual(first, b.MovedAsidePath);
+        Assert.Equal("not a database, first", File.ReadAllText(first));
+        Assert.Equal("not a database, second", File.ReadAllText(b.MovedAsidePath!));
+    }
+
+    [Fact]
+    public void FactoryFallsBackToMemoryWhenNoStoreCanBeCreated()
+    {
+        // A file where the data folder should be: nothing can be created below it.
+        string blocked = Path.Combine(_dir, "blocked");
+        File.WriteAllText(blocked, "x");
+        using var log = new LogCapture();
+        using var store = SettingsStoreFactory.OpenDefault(blocked);
+        Assert.IsType<InMemorySettingsStore>(store);
+        Assert.Contains(log.Errors, e => e.Contains("kept in memory"));
+        store.SetInt("k", 3);
+        Assert.Equal(3, store.GetInt("k"));
+        Assert.Equal("x", File.ReadAllText(blocked));
+    }
+
+    [Fact]
+    public void FactoryOpensTheFileInTheDataFolder()
+    {
+        using (var s = SettingsStoreFactory.OpenDefault(_dir))
+        {
+            Assert.IsType<SqliteSettingsStore>(s);
+            s.SetString("resource", "r");
+        }
+        Assert.True(File.Exists(DbPath));
+        using var again = SettingsStoreFactory.OpenDefault(_dir);
+        Assert.Equal("r", again.GetString("resource"));
+    }
+}
+
+/// <summary>Runs only where the sqlite3 command-line shell is installed (it plays the second process).</summary>
+public sealed class SqliteCliFactAttribute : FactAttribute
+{
+    public SqliteCliFactAttribute()
+    {
+        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
+        if (!path.Split(Path.PathSeparator).Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "sqlite3"))))
+            Skip = "the sqlite3 shell is not installed";
+    }
+}
