@@ -2,27 +2,38 @@ using System.Numerics;
 using Livewall.Engine.Rendering;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
+using Material = Livewall.Engine.Rendering.Material;
+using Mesh = Livewall.Engine.Rendering.Mesh;
+using Texture2D = Livewall.Engine.Rendering.Texture2D;
 
 namespace Livewall.Engine.Desktop.Window;
 
 /// <summary>
 /// Stand-in drawing until the real renderer is wired in: clears to the main camera's background, marks each scene
-/// object as a dot at its screen position and a shape that moves with time, then the overlay hooks. Not a renderer.
+/// sprite as a disc of its tint at its screen position and a shape that moves with time, then the overlay hooks. Not a renderer.
 /// </summary>
-public sealed class PlaceholderRenderBackend : IRenderBackend, IScreenshotTarget, IDisposable
+public sealed class PlaceholderRenderBackend : IRenderBackend, IGraphicsDevice, IDisposable
 {
     private string? _shotPath;
 
-    public bool ScreenshotSaved { get; private set; }
+    public void RequestScreenshot(ScreenshotRequest request) => _shotPath = request.Path;
 
-    public string? ScreenshotError { get; private set; }
+    // GPU work the placeholder does not do.
+    public void Blit(Texture source, RenderTexture? destination, Material? material, int pass) { }
 
-    public void RequestScreenshot(string path)
-    {
-        _shotPath = path;
-        ScreenshotSaved = false;
-        ScreenshotError = null;
-    }
+    public void CopyTexture(Texture source, RenderTexture destination) { }
+
+    public void Dispatch(ComputeShader shader, int kernel, int groupsX, int groupsY, int groupsZ) { }
+
+    public bool CreateRenderTexture(RenderTexture texture) => true;
+
+    public void ReleaseRenderTexture(RenderTexture texture) { }
+
+    public void ReleaseTexture(Texture texture) { }
+
+    public void ReleaseMesh(Mesh mesh) { }
+
+    public Texture2D? ReadPixels(RenderTexture source) => null;
 
     public void RenderFrame(Engine engine)
     {
@@ -64,14 +75,11 @@ public sealed class PlaceholderRenderBackend : IRenderBackend, IScreenshotTarget
     {
         var go = t.GameObject;
         if (t.destroyed || !go.ActiveSelf) return;
-        if (go.GetComponent<Camera>() is null)
+        if (go.GetComponent<SpriteRenderer>() is { } sr && sr.Enabled && sr.Sprite is not null)
         {
             var p = cam.WorldToScreenPoint(t.Position);
-            float radius = Math.Max(2f, MathF.Abs(t.LossyScale.X) * 0.5f * pxPerUnit);
-            uint hash = 2166136261;
-            foreach (char ch in go.Name) hash = (hash ^ ch) * 16777619;
-            var colour = new RColor((byte)(100 + (hash & 0x7f)), (byte)(100 + ((hash >> 8) & 0x7f)), (byte)(100 + ((hash >> 16) & 0x7f)), (byte)255);
-            Raylib.DrawCircleV(new Vector2(p.X, screenHeight - p.Y), radius, colour);
+            float radius = Math.Max(2f, sr.WorldSize.X * 0.5f * pxPerUnit);
+            Raylib.DrawCircleV(new Vector2(p.X, screenHeight - p.Y), radius, ToRaylib(sr.Color));
         }
         for (int i = 0; i < t.ChildCount; i++) DrawTree(t.GetChild(i), cam, screenHeight, pxPerUnit);
     }
@@ -81,14 +89,7 @@ public sealed class PlaceholderRenderBackend : IRenderBackend, IScreenshotTarget
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (Raylib.ExportImage(image, path)) ScreenshotSaved = true;
-            else ScreenshotError = "could not write " + path;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            ScreenshotError = ex.Message;
+            if (!Raylib.ExportImage(image, path)) Log.Warning("screenshot: could not write " + path);
         }
         finally
         {

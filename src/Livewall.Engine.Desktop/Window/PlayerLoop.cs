@@ -1,3 +1,5 @@
+using Livewall.Engine.Rendering;
+
 namespace Livewall.Engine.Desktop.Window;
 
 /// <summary>What the loop needs from a window; the raylib window in the player, a fake in tests.</summary>
@@ -59,8 +61,9 @@ public sealed class PlayerLoop
     public PlayerRunResult Run(Engine engine, DesktopRunOptions options)
     {
         if (options.MaxFrames is < 1) throw new ArgumentOutOfRangeException(nameof(options), "MaxFrames must be at least 1.");
-        var shots = engine.Renderer as IScreenshotTarget;
-        bool wantShot = options.ScreenshotPath is not null;
+        var shots = engine.Renderer as IGraphicsDevice;
+        string? shotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath);
+        bool wantShot = shotPath is not null;
         bool shotTaken = false;
         int frames = 0;
         RunEndReason reason;
@@ -74,9 +77,9 @@ public sealed class PlayerLoop
             if (engine.QuitRequested) { reason = RunEndReason.QuitRequested; break; }
 
             bool lastFrame = options.MaxFrames == frames + 1;
-            if (lastFrame && wantShot && shots is not null)
+            if (lastFrame && shots is not null && shotPath is not null)
             {
-                shots.RequestScreenshot(options.ScreenshotPath!);
+                if (!RequestShot(shots, shotPath, out var error)) return new PlayerRunResult(frames, RunEndReason.FrameLimit, false, error);
                 shotTaken = true;
             }
             RunOneFrame(engine, ref last, frames, options.MaxFrameTime);
@@ -86,16 +89,36 @@ public sealed class PlayerLoop
         }
 
         // Ended by the user or the scene: the frame on screen is gone from the back buffer, so draw one more to save.
-        if (wantShot && !shotTaken && shots is not null)
+        if (!shotTaken && shots is not null && shotPath is not null)
         {
-            shots.RequestScreenshot(options.ScreenshotPath!);
+            if (!RequestShot(shots, shotPath, out var error)) return new PlayerRunResult(frames, reason, false, error);
             RunOneFrame(engine, ref last, frames, options.MaxFrameTime);
             frames++;
         }
 
         if (!wantShot) return new PlayerRunResult(frames, reason, false, null);
         if (shots is null) return new PlayerRunResult(frames, reason, false, "the renderer cannot take screenshots");
-        return new PlayerRunResult(frames, reason, shots.ScreenshotSaved, shots.ScreenshotSaved ? null : shots.ScreenshotError ?? "no frame was drawn");
+        bool saved = File.Exists(shotPath);
+        return new PlayerRunResult(frames, reason, saved, saved ? null : "the renderer wrote no file to " + shotPath);
+    }
+
+    // A stale file from an earlier run must not pass for this one's picture.
+    private static bool RequestShot(IGraphicsDevice device, string path, out string? error)
+    {
+        error = null;
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error = ex.Message;
+            return false;
+        }
+        device.RequestScreenshot(new ScreenshotRequest(path, 1));
+        return true;
     }
 
     private void RunOneFrame(Engine engine, ref double last, int frameIndex, float maxFrameTime)
