@@ -76,33 +76,40 @@ public static class PlayerProgram
                 stderr.WriteLine("livewall: " + ex.Message);
                 return ExitCodes.BadFile;
             }
-            engine.AddInputSource(input);
+            try
+            {
+                engine.AddInputSource(input);
+                return RunHost(player, engine, options, stderr);
+            }
+            finally
+            {
+                (input as IDisposable)?.Dispose();
+            }
+        }
+    }
 
-            using var host = PlayerStartup.CreateHost(options);
+    private static int RunHost(DesktopPlayer player, Engine.Engine engine, PlayerOptions options, TextWriter stderr)
+    {
+        PlayerRunResult result;
+        // Host threads stop before the engine goes (the player disposes it), so nothing queues work into a dead loop.
+        using (var host = PlayerStartup.CreateHost(options))
+        {
             try { host.Start(engine, options); }
             catch (PlayerStartupException ex)
             {
                 stderr.WriteLine("livewall: " + ex.Message);
                 return ExitCodes.StartupFailure;
             }
-
-            PlayerRunResult result;
             using (StopOnSignal(player))
-            {
                 result = player.Run(new DesktopRunOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath });
-            }
-
-            // Host threads stop before the engine goes, so nothing queues work into a disposed loop.
-            host.Dispose();
-            (input as IDisposable)?.Dispose();
-
-            if (options.ScreenshotPath is not null && !result.ScreenshotSaved)
-            {
-                stderr.WriteLine($"livewall: screenshot not saved: {result.ScreenshotError}");
-                return ExitCodes.ScreenshotFailed;
-            }
-            return ExitCodes.Ok;
         }
+
+        if (options.ScreenshotPath is not null && !result.ScreenshotSaved)
+        {
+            stderr.WriteLine($"livewall: screenshot not saved: {result.ScreenshotError}");
+            return ExitCodes.ScreenshotFailed;
+        }
+        return ExitCodes.Ok;
     }
 
     /// <summary>Files named on the command line must be usable before a window opens.</summary>
