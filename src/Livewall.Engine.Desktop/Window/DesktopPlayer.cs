@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Livewall.Engine.Desktop.Rendering;
 using Raylib_cs;
 
 namespace Livewall.Engine.Desktop.Window;
@@ -20,6 +21,8 @@ public sealed class DesktopWindowOptions
 
     /// <summary>Let raylib's informational lines through.</summary>
     public bool Verbose { get; init; }
+
+    public DesktopRendererOptions? Renderer { get; init; }
 }
 
 /// <summary>The window could not be opened (no display, no GL).</summary>
@@ -78,7 +81,7 @@ public sealed class DesktopPlayer : IDisposable, IPlayerWindow
             Raylib.SetWindowMinSize(64, 64);
             if (options.FitToMonitor) FitToMonitor(options.Width, options.Height);
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-            return new DesktopPlayer(CreateRenderer());
+            return new DesktopPlayer(new DesktopRenderer(options.Renderer));
         }
         catch
         {
@@ -87,8 +90,6 @@ public sealed class DesktopPlayer : IDisposable, IPlayerWindow
             throw;
         }
     }
-
-    private static IRenderBackend CreateRenderer() => new PlaceholderRenderBackend();
 
     private static void FitToMonitor(int width, int height)
     {
