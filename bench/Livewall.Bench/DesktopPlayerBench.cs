@@ -19,6 +19,7 @@ public sealed class DesktopPlayerBench : IBenchSuite
         public bool CloseRequested => false;
         public int Width => 540;
         public int Height => 960;
+        public void Resize(int width, int height) { }
     }
 
     private sealed class CountingBackend : NullRenderBackend

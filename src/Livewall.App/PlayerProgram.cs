@@ -42,6 +42,18 @@ public static class PlayerProgram
             return ExitCodes.BadFile;
         }
 
+        // A broken timeline fails before a window opens.
+        ScriptedInput? script = null;
+        if (options.InputPath is not null)
+        {
+            try { script = ScriptedInputLoader.Load(options.InputPath); }
+            catch (InputScriptException ex)
+            {
+                stderr.WriteLine("livewall: " + ex.Message);
+                return ExitCodes.BadFile;
+            }
+        }
+
         DesktopPlayer player;
         try
         {
@@ -69,22 +81,15 @@ public static class PlayerProgram
                 return ExitCodes.BadFile;
             }
 
-            IInputSource input;
-            try { input = CreateInput(options); }
-            catch (InputScriptException ex)
+            using var input = new DesktopInputSource();
+            engine.AddInputSource(input);
+            if (script is not null)
             {
-                stderr.WriteLine("livewall: " + ex.Message);
-                return ExitCodes.BadFile;
+                // After the window's source: whatever the timeline has set wins over the live mouse and sensor.
+                engine.AddInputSource(script);
+                ScriptedInputLoader.RegisterPlayerEvents();
             }
-            try
-            {
-                engine.AddInputSource(input);
-                return RunHost(player, engine, options, stderr);
-            }
-            finally
-            {
-                (input as IDisposable)?.Dispose();
-            }
+            return RunHost(player, engine, options, stderr);
         }
     }
 
@@ -128,12 +133,6 @@ public static class PlayerProgram
         }
         if (o.ScreenshotPath is not null && Directory.Exists(o.ScreenshotPath)) return $"screenshot path is a folder: {o.ScreenshotPath}";
         return null;
-    }
-
-    private static IInputSource CreateInput(PlayerOptions options)
-    {
-        if (options.InputPath is null) return new DesktopInputSource();
-        return ScriptedInputLoader.Load(options.InputPath);
     }
 
     private static IDisposable StopOnSignal(DesktopPlayer player)

@@ -58,6 +58,8 @@ public sealed class DesktopPlayer : IDisposable, IPlayerWindow
 
     public int Height => Raylib.GetScreenHeight();
 
+    public void Resize(int width, int height) => Raylib.SetWindowSize(width, height);
+
     /// <summary>Opens the window. Throws <see cref="DisplayUnavailableException"/> when there is no display to open it on.</summary>
     public static DesktopPlayer Open(DesktopWindowOptions? options = null)
     {

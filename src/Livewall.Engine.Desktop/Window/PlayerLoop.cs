@@ -12,6 +12,9 @@ public interface IPlayerWindow
     int Width { get; }
 
     int Height { get; }
+
+    /// <summary>Asks for a new drawable size; it may arrive a frame later, or differ when the desktop refuses it.</summary>
+    void Resize(int width, int height);
 }
 
 public sealed class DesktopRunOptions
@@ -37,7 +40,8 @@ public enum RunEndReason
 public sealed record PlayerRunResult(int Frames, RunEndReason Reason, bool ScreenshotSaved, string? ScreenshotError);
 
 /// <summary>
-/// The desktop main loop: size changes to the screen, one engine frame with the measured frame time and real time,
+/// The desktop main loop: window size changes to the screen (and screen size changes made by the scene or a
+/// script to the window), one engine frame with the measured frame time and real time,
 /// then a sleep to the target rate. Stops on window close, <see cref="Application.Quit"/>, a frame limit or a stop
 /// request from another thread (a signal).
 /// </summary>
@@ -47,6 +51,7 @@ public sealed class PlayerLoop
     private readonly FramePacer _pacer;
     private readonly Func<double> _clock;
     private volatile bool _stop;
+    private int _seenWidth, _seenHeight;
 
     public PlayerLoop(IPlayerWindow window, FramePacer pacer, Func<double> clock)
     {
@@ -124,7 +129,19 @@ public sealed class PlayerLoop
     private void RunOneFrame(Engine engine, ref double last, int frameIndex, float maxFrameTime)
     {
         int w = _window.Width, h = _window.Height;
-        if (w > 0 && h > 0 && (w != engine.Screen.Width || h != engine.Screen.Height)) engine.Screen.Resize(w, h);
+        if (w > 0 && h > 0)
+        {
+            var screen = engine.Screen;
+            if (w != _seenWidth || h != _seenHeight)
+            {
+                // The user (or the desktop) resized the window: the screen follows.
+                _seenWidth = w;
+                _seenHeight = h;
+                if (w != screen.Width || h != screen.Height) screen.Resize(w, h);
+            }
+            else if (w != screen.Width || h != screen.Height)
+                _window.Resize(screen.Width, screen.Height);
+        }
         double now = _clock();
         float dt = frameIndex == 0 ? 0f : (float)Math.Min(now - last, maxFrameTime);
         last = now;

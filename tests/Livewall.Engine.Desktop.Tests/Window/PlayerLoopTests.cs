@@ -68,6 +68,9 @@ public sealed class PlayerLoopTests
         public bool CloseRequested { get; set; }
         public int Width { get; set; } = 540;
         public int Height { get; set; } = 960;
+        public readonly List<(int, int)> Requests = new();
+
+        public void Resize(int width, int height) => Requests.Add((width, height));
     }
 
     /// <summary>Writes a stand-in file for each screenshot asked for, as the real renderer writes a PNG.</summary>
@@ -171,6 +174,22 @@ public sealed class PlayerLoopTests
         };
         loop.Run(te.Engine, new DesktopRunOptions { MaxFrames = 4 });
         Assert.Equal([(540, 960, false), (540, 960, false), (800, 600, true), (800, 600, false)], seen);
+    }
+
+    [Fact]
+    public void A_screen_resized_by_the_scene_or_a_script_resizes_the_window_once_the_window_is_still()
+    {
+        var (te, window, backend, loop, _) = Setup();
+        using var _ = te;
+        backend.OnFrame = e =>
+        {
+            if (e.Clock.FrameCount == 1) e.Screen.Resize(1920, 1080);
+            if (e.Clock.FrameCount == 3) { window.Width = 1920; window.Height = 1080; } // the window got there
+        };
+        loop.Run(te.Engine, new DesktopRunOptions { MaxFrames = 5 });
+        // Asked before frames 2 and 3 (the window had not changed yet), then no more.
+        Assert.Equal([(1920, 1080), (1920, 1080)], window.Requests);
+        Assert.Equal((1920, 1080), (te.Engine.Screen.Width, te.Engine.Screen.Height));
     }
 
     [Fact]
