@@ -83,7 +83,13 @@ public sealed class DesktopPlayer : IDisposable, IPlayerWindow
             Raylib.SetWindowMinSize(64, 64);
             if (options.FitToMonitor) FitToMonitor(options.Width, options.Height);
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-            return new DesktopPlayer(new DesktopRenderer(options.Renderer));
+            DesktopRenderer renderer;
+            try { renderer = new DesktopRenderer(options.Renderer); }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                throw new DisplayUnavailableException("OpenGL set-up failed: " + ex.Message.ReplaceLineEndings(" "));
+            }
+            return new DesktopPlayer(renderer);
         }
         catch
         {
