@@ -15,7 +15,9 @@ public sealed class EndToEndTests : IDisposable
         try { Directory.Delete(_tmp, true); } catch (IOException) { }
     }
 
-    private static ProcessStartInfo PlayerStart(string? display, params string[] args)
+    private static ProcessStartInfo PlayerStart(string? display, params string[] args) => PlayerStart(display, null, args);
+
+    private static ProcessStartInfo PlayerStart(string? display, Dictionary<string, string>? env, params string[] args)
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(host) || !File.Exists(host)) host = "dotnet";
@@ -29,6 +31,8 @@ public sealed class EndToEndTests : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display ?? "";
         psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (env is not null)
+            foreach (var (k, v) in env) psi.Environment[k] = v;
         return psi;
     }
 
@@ -130,6 +134,16 @@ public sealed class EndToEndTests : IDisposable
         var line = Assert.Single(err.Trim().Split('\n'));
         Assert.StartsWith("livewall: ", line);
         Assert.Contains("unknown key \"Spacebar\"", line);
+    }
+
+    [OwnXvfbFact]
+    public void A_display_without_OpenGL_3_3_core_is_a_start_up_failure_not_a_crash()
+    {
+        var env = new Dictionary<string, string> { ["MESA_GL_VERSION_OVERRIDE"] = "3.0" };
+        using var p = Process.Start(PlayerStart(TestDisplay.Display, env, "--frames", "1", "--data-dir", Path.Combine(_tmp, "d")))!;
+        var (code, _, err) = Finish(p, TimeSpan.FromSeconds(60));
+        Assert.Equal(ExitCodes.StartupFailure, code);
+        Assert.Equal("livewall: no OpenGL 3.3: the display cannot give an OpenGL 3.3 core context", err.Trim());
     }
 
     [Fact]
