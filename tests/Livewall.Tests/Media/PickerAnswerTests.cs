@@ -1,0 +1,182 @@
+using Livewall.Engine;
+using Livewall.Engine.Rendering;
+using Livewall.Engine.Tests;
+using Livewall.Media;
+using SkiaSharp;
+using Xunit;
+
+namespace Livewall.Tests.Media;
+
+public sealed class PickerAnswerTests : IDisposable
+{
+    private const string Key = "Test" + "bg_path";
+    private readonly PictureFiles _files = new();
+
+    public void Dispose() => _files.Dispose();
+
+    private static void AnswerFromHostThread(Action<string> handler, string answer)
+    {
+        var thread = new Thread(() => handler(answer));
+        thread.Start();
+        thread.Join();
+    }
+
+    public enum Shown { EditorSprite, ColourSprite, Picture, Nothing }
+
+    [Theory]
+    [InlineData("#ff000000", Shown.ColourSprite)]
+    [InlineData("picture", Shown.Picture)]
+    [InlineData("missing", Shown.Nothing)]
+    [InlineData("", Shown.EditorSprite)]
+    public void A_picked_background_is_applied_on_the_main_thread_stored_and_shown_again_next_start(string answer, Shown expected)
+    {
+        if (answer == "picture") answer = _files.Png("pick.png", 30, 20, (_, _) => SKColors.Teal);
+        if (answer == "missing") answer = _files.PathOf("gone.png");
+        var settings = new InMemorySettingsStore();
+
+        using (var t = new TestEngine(1080, 1920, settings))
+        {
+            BackgroundFitTests.AddCamera();
+            var editor = Sprite.Create(new Texture2D(8, 8));
+            var (show, renderer) = BackgroundFitTests.AddBackground(editor);
+            settings.SetString(Key, "#80112233"); // an earlier pick that the answer replaces
+
+            AnswerFromHostThread(show.OnImagePicked, answer);
+            Assert.Equal("#80112233", settings.GetString(Key)); // nothing happens on the host thread
+            Assert.Same(editor, renderer.Sprite);
+
+            t.Frames(1);
+            Assert.Equal(answer, settings.GetString(Key, "unset"));
+            AssertShown(expected, show, renderer, editor);
+        }
+
+        // Next start of the scene reads the stored value back.
+        using (new TestEngine(1080, 1920, settings))
+        {
+            BackgroundFitTests.AddCamera();
+            var editor = Sprite.Create(new Texture2D(8, 8));
+            var (show, renderer) = BackgroundFitTests.AddBackground(editor);
+            AssertShown(expected, show, renderer, editor);
+        }
+    }
+
+    private static void AssertShown(Shown expected, BackgroundShow show, FakeSpriteRenderer renderer, Sprite editor)
+    {
+        switch (expected)
+        {
+            case Shown.ColourSprite:
+                Assert.Equal("BackgroundColor", renderer.Material?.Name);
+                Assert.Equal("background_color", renderer.Sprite?.Name);
+                Assert.Equal(Color.Black, renderer.Color);
+                break;
+            case Shown.Picture:
+                Assert.Equal("BackgroundDefault", renderer.Material?.Name);
+                Assert.Equal(new RectInt(0, 0, 30, 20), renderer.Sprite?.Rect);
+                Assert.Equal(Color.White, renderer.Color);
+                break;
+            case Shown.Nothing:
+                Assert.Null(renderer.Sprite);
+                Assert.Null(show.CurrentSprite);
+                break;
+            case Shown.EditorSprite:
+                Assert.Same(editor, renderer.Sprite);
+                break;
+        }
+    }
+
+    [Fact]
+    public void A_short_colour_string_changes_nothing()
+    {
+        using var t = new TestEngine(1080, 1920);
+        BackgroundFitTests.AddCamera();
+        var editor = Sprite.Create(new Texture2D(8, 8));
+        var (show, renderer) = BackgroundFitTests.AddBackground(editor);
+        renderer.Color = Color.Red;
+        show.SetBgPath("#FFF");
+        Assert.Same(editor, renderer.Sprite);
+        Assert.Same(editor, show.CurrentSprite);
+        Assert.Equal(Color.Red, renderer.Color);
+        Assert.Null(renderer.Material);
+    }
+
+    [Fact]
+    public void TextureScale_stores_the_pick_first_and_keeps_its_picture_when_the_file_is_bad()
+    {
+        var settings = new InMemorySettingsStore();
+        using var t = new TestEngine(1080, 1920, settings);
+        var go = new GameObject("Quad");
+        var editorTexture = new Texture2D(500, 1000);
+        var material = new Material(new Shader("test/quad", "", "")) { MainTexture = editorTexture };
+        go.AddComponent<FakeMeshRenderer>().Material = material;
+        var quad = go.AddComponent<TextureScale>();
+        t.Frames(1);
+
+        var broken = _files.Bytes("broken.png", "not a picture"u8.ToArray());
+        var errors = new List<string>();
+        LogCallback onLog = (m, _, type) => { if (type == LogType.Exception) lock (errors) errors.Add(m); };
+        Log.MessageReceived += onLog;
+        try
+        {
+            AnswerFromHostThread(quad.OnImagePicked, broken);
+            AnswerFromHostThread(quad.OnImagePicked, _files.PathOf("gone.png"));
+            t.Frames(2);
+        }
+        finally { Log.MessageReceived -= onLog; }
+        Log.FlushPending();
+        Assert.Equal(_files.PathOf("gone.png"), settings.GetString(Key));
+        Assert.Same(editorTexture, material.MainTexture);
+        Assert.Equal(2, errors.Count);
+
+        var picture = _files.Png("wide.png", 40, 20, (_, _) => SKColors.Olive);
+        AnswerFromHostThread(quad.OnImagePicked, picture);
+        t.Frames(1);
+        Assert.Equal(picture, settings.GetString(Key));
+        Assert.Equal((40, 20), (material.MainTexture!.Width, material.MainTexture.Height));
+        Assert.Equal(2f, go.Transform.LocalScale.X, 4);
+
+        // An empty pick clears the stored path and leaves the picture.
+        AnswerFromHostThread(quad.OnImagePicked, "");
+        t.Frames(1);
+        Assert.Equal("", settings.GetString(Key, "unset"));
+        Assert.Equal(40, material.MainTexture!.Width);
+    }
+
+    [Fact]
+    public void TextureScale_shows_the_stored_picture_at_start()
+    {
+        var settings = new InMemorySettingsStore();
+        settings.SetString(Key, _files.Png("stored.png", 90, 100, (_, _) => SKColors.Pink));
+        using var t = new TestEngine(1080, 1920, settings);
+        var go = new GameObject("Quad");
+        var material = new Material(new Shader("test/quad", "", "")) { MainTexture = new Texture2D(4, 4) };
+        go.AddComponent<FakeMeshRenderer>().Material = material;
+        go.AddComponent<TextureScale>();
+        t.Frames(1);
+        Assert.Equal(90, material.MainTexture!.Width);
+        Assert.Equal(0.9f, go.Transform.LocalScale.X, 4);
+    }
+
+    [Fact]
+    public void BoxBackground_takes_a_colour_or_a_picture()
+    {
+        using var t = new TestEngine(1080, 1920);
+        var go = new GameObject("Box");
+        var material = new Material(new Shader("test/box", "", "")) { MainTexture = new Texture2D(2, 2) };
+        go.AddComponent<FakeMeshRenderer>().Material = material;
+        var box = go.AddComponent<BoxBackground>();
+        box.SetBgPath("#ff000000"); // before the first frame: no material yet, applied at start
+        Assert.NotNull(material.MainTexture);
+        t.Frames(1);
+        Assert.Null(material.MainTexture);
+        Assert.Equal(Color.Black, material.Color);
+
+        box.SetBgPath(_files.Png("box.png", 6, 4, (_, _) => SKColors.Navy));
+        Assert.Equal(6, material.MainTexture!.Width);
+        Assert.Equal(Color.White, material.Color);
+
+        box.SetBgPath("#12");
+        Assert.Equal(6, material.MainTexture!.Width);
+        Assert.Throws<FileNotFoundException>(() => box.SetBgPath(_files.PathOf("gone.png")));
+        Assert.Equal(6, material.MainTexture!.Width);
+    }
+}
