@@ -80,7 +80,8 @@ public class AssetTests : IDisposable
         using var log = new LogCapture();
         var bundle = _t.Engine.SceneManager.LoadBundleFromDirectory(dir)!;
         var glow = Shader.Find("glow")!;                                  // named after its file, registered at load
-        Assert.Equal(("V", "F", true), (glow.VertexSource, glow.FragmentSource, glow.Lit));
+        // Sources keep their text; the shader may put a version line in front.
+        Assert.Equal((true, true, true), (glow.VertexSource.EndsWith("\nV", StringComparison.Ordinal), glow.FragmentSource.EndsWith("\nF", StringComparison.Ordinal), glow.Lit));
         Assert.Contains(log.Errors, e => e.Contains("fx/escape.shader.json", StringComparison.Ordinal) && e.Contains("leaves the bundle", StringComparison.Ordinal));
         Assert.Null(Shader.Find("escape"));
         Assert.Equal("F", bundle.LoadAsset<string>("/common/glow.frag"));
@@ -89,9 +90,9 @@ public class AssetTests : IDisposable
     [Fact]
     public void Picture_decoding_refuses_what_is_not_a_picture()
     {
-        Assert.Throws<InvalidDataException>(() => ImageDecoder.Decode("GIF89a broken"u8, "x"));
+        Assert.Throws<InvalidDataException>(() => ImageDecoding.Decode("GIF89a broken"u8));
         var png = File.ReadAllBytes(Path.Combine(Bundles.FixtureDir("demo"), "textures", "dot.png"));
-        var tex = ImageDecoder.Decode(png, "dot");
+        var tex = ImageDecoding.Decode(png);
         Assert.Equal((2, 2), (tex.Width, tex.Height));
         Assert.Equal(new Color32(255, 255, 255, 128), tex.RawPixels32![1]);   // bottom-right keeps its alpha, unpremultiplied
     }
