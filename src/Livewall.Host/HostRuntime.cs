@@ -6,7 +6,7 @@ namespace Livewall.Host;
 
 /// <summary>
 /// Puts the desktop host into a running player: registers its classes with the bridge, lets scene files name
-/// the system's components, attaches the host's controls and opens the boot scene, whose boot component then
+/// the system's components, attaches the host's controls and script events and opens the boot scene, whose boot component then
 /// asks the host for the current wallpaper.
 /// </summary>
 public static class HostRuntime
@@ -21,6 +21,7 @@ public static class HostRuntime
         host.Register();
         SystemAssembly.RegisterComponents();
         HostControls.Attach(host);
+        HostScriptEvents.Register(host);
         OpenBootScene(engine, host.Catalog.BundlesDirectory);
         return host;
     }
