@@ -59,7 +59,7 @@ public sealed class TextureScale : Component
 
     protected override void Start()
     {
-        material = RendererSurfaces.MeshMaterialOf(GameObject);
+        material = GetComponent<MeshRenderer>()?.Material;
         Resize(material?.MainTexture);
         SetTexture(Settings.GetString(SceneKeys.For(BgPathSuffix), ""));
     }
