@@ -1,3 +1,3 @@
-// The player executable; the desktop backend wires in here.
-Console.Error.WriteLine("livewall: the desktop player is not built yet.");
-return 2;
+using Livewall.App;
+
+return PlayerProgram.Run(args, Console.Out, Console.Error);

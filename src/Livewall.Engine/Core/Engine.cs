@@ -136,9 +136,9 @@ public sealed partial class Engine : IDisposable
         Log.FlushPending();
         DeliverSettingEdits();
 
-        Input.BeginFrame(Screen);
+        Input.BeginFrame();
         for (int i = 0; i < _inputSources.Count; i++) _inputSources[i].Poll(Input, Clock.FrameCount, Clock.Time);
-        Input.EndPoll();
+        Input.EndPoll(Screen);
         for (int i = 0; i < _earlySystems.Count; i++) Guard(_earlySystems[i]);
 
         RunFixedSteps();

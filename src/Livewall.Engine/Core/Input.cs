@@ -64,19 +64,22 @@ public sealed class InputState
 
     public bool GetKeyUp(Key key) => !_keys[(int)key] && _keysBefore[(int)key];
 
-    internal void BeginFrame(ScreenState screen)
+    internal void BeginFrame()
     {
         Array.Copy(_held, _wasHeld, _held.Length);
         Array.Copy(_keys, _keysBefore, _keys.Length);
         Scroll = 0;
         _typed.Clear();
-        ScreenResized = screen.Width != _lastWidth || screen.Height != _lastHeight;
-        if (_lastWidth == 0) ScreenResized = false;
+    }
+
+    /// <summary>After the sources polled: a source may have resized the screen (window, scripted timeline).</summary>
+    internal void EndPoll(ScreenState screen)
+    {
+        TypedText = _typed.Length == 0 ? "" : _typed.ToString();
+        ScreenResized = _lastWidth != 0 && (screen.Width != _lastWidth || screen.Height != _lastHeight);
         _lastWidth = screen.Width;
         _lastHeight = screen.Height;
     }
-
-    internal void EndPoll() => TypedText = _typed.Length == 0 ? "" : _typed.ToString();
 }
 
 /// <summary>Input of the running engine.</summary>

@@ -10,6 +10,7 @@ namespace Livewall.Engine;
 public sealed class Bundle
 {
     public const string SceneSuffix = ".scene.json";
+    private const string AssetErrorKey = "livewall.asset";
 
     private readonly Dictionary<string, byte[]> _entries;
     private readonly Dictionary<string, string> _scenes = new(StringComparer.Ordinal);
@@ -109,9 +110,12 @@ public sealed class Bundle
         {
             var ctx = new AssetImportContext(this, path, bytes, type, LoadAssetOrThrow);
             try { result = importer(ctx); }
-            catch (Exception ex) when (ex is not InvalidDataException)
+            catch (InvalidDataException ex) when (ex.Data.Contains(AssetErrorKey)) { throw; }
+            catch (Exception ex)
             {
-                throw new InvalidDataException($"asset \"{path}\" could not be imported as {type.Name}: {ex.Message}", ex);
+                var wrapped = new InvalidDataException($"asset \"{path}\" could not be imported as {type.Name}: {ex.Message}", ex);
+                wrapped.Data[AssetErrorKey] = path; // a dependency's error is passed up unchanged
+                throw wrapped;
             }
             if (result is null || !type.IsInstanceOfType(result))
                 throw new InvalidDataException($"asset \"{path}\" did not import as {type.Name}");

@@ -161,9 +161,11 @@ internal sealed class BundleArchiveReader : IDisposable
     {
         error = null;
         long done = 0;
-        while (_next < _files.Count && (done == 0 || done < byteBudget))
+        while (_next < _files.Count)
         {
             var e = _files[_next];
+            // At least one entry per step; after that only entries that still fit the budget.
+            if (done > 0 && done + e.Length > byteBudget) break;
             try
             {
                 var data = new byte[e.Length];
@@ -188,11 +190,16 @@ internal sealed class BundleArchiveReader : IDisposable
                         return false;
                     }
                 }
+                if (Crc32.Compute(data) != e.Crc32)
+                {
+                    error = $"entry \"{e.FullName}\" is damaged (checksum mismatch)";
+                    return false;
+                }
                 _entries[e.FullName] = data;
                 done += data.Length;
                 InflatedBytes += data.Length;
                 _next++;
-                if (data.Length == 0 && done == 0) done = 1;
+                if (done == 0) done = 1; // an empty entry still counts as this step's one
             }
             catch (Exception ex) when (ex is InvalidDataException or IOException or NotSupportedException)
             {
@@ -223,5 +230,30 @@ internal sealed class BundleArchiveReader : IDisposable
                 return BinaryPrimitives.ReadUInt16LittleEndian(buf.AsSpan(i + 10, 2));
         }
         return -1;
+    }
+}
+
+/// <summary>CRC-32 (IEEE, as zip uses) to catch damaged or doctored entries that still inflate.</summary>
+internal static class Crc32
+{
+    private static readonly uint[] Table = MakeTable();
+
+    public static uint Compute(ReadOnlySpan<byte> data)
+    {
+        uint crc = 0xFFFFFFFFu;
+        foreach (byte b in data) crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        return ~crc;
+    }
+
+    private static uint[] MakeTable()
+    {
+        var t = new uint[256];
+        for (uint i = 0; i < 256; i++)
+        {
+            uint c = i;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            t[i] = c;
+        }
+        return t;
     }
 }

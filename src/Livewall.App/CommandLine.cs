@@ -1,0 +1,169 @@
+using System.Globalization;
+
+namespace Livewall.App;
+
+/// <summary>Where the wallpaper is shown, as the host reports it.</summary>
+public enum ScreenMode
+{
+    Preview,
+    Home,
+    Lock,
+}
+
+/// <summary>
+/// One run's command line. Null fields were not given: the host's own answer stands (its current bundle and
+/// scene, its mode, its debug switch stays off unless <see cref="Debug"/>).
+/// </summary>
+public sealed record PlayerOptions
+{
+    public string? BundlePath { get; init; }
+
+    public string? SceneName { get; init; }
+
+    public ScreenMode? Mode { get; init; }
+
+    /// <summary>Window size in pixels; null opens the default portrait window.</summary>
+    public int? Width { get; init; }
+
+    public int? Height { get; init; }
+
+    public string? DataDirectory { get; init; }
+
+    /// <summary>Quit after this many frames.</summary>
+    public int? Frames { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Scripted input timeline; replaces the mouse, keys and sensor.</summary>
+    public string? InputPath { get; init; }
+
+    public bool Debug { get; init; }
+
+    public bool Help { get; init; }
+}
+
+/// <summary>Parsed options, or the one-line reason the command line was refused.</summary>
+public sealed record CommandLineResult(PlayerOptions? Options, string? Error)
+{
+    public bool Ok => Error is null;
+}
+
+public static class CommandLine
+{
+    public const int MinSize = 16;
+    public const int MaxSize = 16384;
+
+    public const string Usage = """
+        Usage: livewall [options]
+
+        Without options the host's current wallpaper opens in a window.
+
+          --bundle PATH       scene bundle file to play (with --scene)
+          --scene NAME        scene in that bundle (with --bundle)
+          --mode MODE         preview, home or lock: where the host says the wallpaper is shown
+          --size WxH          window size in pixels, e.g. 540x960
+          --data-dir DIR      folder for settings and logs instead of the per-user one
+          --frames N          quit after N frames
+          --screenshot FILE   write the last frame as PNG
+          --input FILE        drive pointer, keys, tilt and host answers from a scripted timeline
+          --debug             turn the host's debug switch on
+          --help              show this text
+
+        Exit codes: 0 ok, 1 unexpected error, 2 bad command line, 3 start-up failure (no display, the
+        wallpaper could not start), 4 a file or folder given on the command line cannot be used,
+        5 the screenshot could not be written.
+        """;
+
+    /// <summary>Parses strictly: unknown options, missing or malformed values, repeats and stray words are errors.</summary>
+    public static CommandLineResult Parse(IReadOnlyList<string> args)
+    {
+        var o = new PlayerOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
+            {
+                if (arg == "-h") return new(o with { Help = true }, null);
+                return Fail(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
+            }
+
+            string name = arg, inline = "";
+            bool hasInline = false;
+            int eq = arg.IndexOf('=');
+            if (eq > 0)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+                hasInline = true;
+            }
+
+            if (!ValueOptions.Contains(name) && !FlagOptions.Contains(name)) return Fail($"unknown option '{name}'");
+            bool takesValue = ValueOptions.Contains(name);
+
+            if (!seen.Add(name)) return Fail($"option '{name}' given twice");
+
+            string value = "";
+            if (takesValue)
+            {
+                if (hasInline) value = inline;
+                else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+                if (value.Length == 0) return Fail($"option '{name}' needs a value");
+            }
+            else if (hasInline) return Fail($"option '{name}' takes no value");
+
+            switch (name)
+            {
+                case "--bundle": o = o with { BundlePath = value }; break;
+                case "--scene": o = o with { SceneName = value }; break;
+                case "--data-dir": o = o with { DataDirectory = value }; break;
+                case "--screenshot": o = o with { ScreenshotPath = value }; break;
+                case "--input": o = o with { InputPath = value }; break;
+                case "--debug": o = o with { Debug = true }; break;
+                case "--help": o = o with { Help = true }; break;
+                case "--mode":
+                    ScreenMode? mode = value switch
+                    {
+                        "preview" => ScreenMode.Preview,
+                        "home" => ScreenMode.Home,
+                        "lock" => ScreenMode.Lock,
+                        _ => null,
+                    };
+                    if (mode is null) return Fail($"--mode wants preview, home or lock, got '{value}'");
+                    o = o with { Mode = mode };
+                    break;
+                case "--size":
+                    if (!TryParseSize(value, out int w, out int h))
+                        return Fail($"--size wants WIDTHxHEIGHT in pixels, each {MinSize} to {MaxSize}, got '{value}'");
+                    o = o with { Width = w, Height = h };
+                    break;
+                case "--frames":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        return Fail($"--frames wants a whole number of at least 1, got '{value}'");
+                    o = o with { Frames = n };
+                    break;
+            }
+        }
+
+        if (o.Help) return new(o, null);
+        if ((o.BundlePath is null) != (o.SceneName is null)) return Fail("--bundle and --scene go together");
+        return new(o, null);
+    }
+
+    private static readonly HashSet<string> ValueOptions =
+        ["--bundle", "--scene", "--mode", "--size", "--data-dir", "--frames", "--screenshot", "--input"];
+
+    private static readonly HashSet<string> FlagOptions = ["--debug", "--help"];
+
+    private static CommandLineResult Fail(string message) => new(null, message);
+
+    private static bool TryParseSize(string s, out int w, out int h)
+    {
+        w = h = 0;
+        int x = s.IndexOfAny(['x', 'X']);
+        if (x <= 0 || x == s.Length - 1) return false;
+        return int.TryParse(s.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(s.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out h)
+            && w is >= MinSize and <= MaxSize && h is >= MinSize and <= MaxSize;
+    }
+}

@@ -1,0 +1,157 @@
+using System.Runtime.InteropServices;
+using Livewall.Engine;
+using Livewall.Engine.Desktop.Input;
+using Livewall.Engine.Desktop.Window;
+
+namespace Livewall.App;
+
+/// <summary>The executable's flow: command line, window, engine, input, host, loop, orderly shutdown.</summary>
+public static class PlayerProgram
+{
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var parsed = CommandLine.Parse(args);
+        if (!parsed.Ok)
+        {
+            stderr.WriteLine($"livewall: {parsed.Error} (see --help)");
+            return ExitCodes.Usage;
+        }
+        var options = parsed.Options!;
+        if (options.Help)
+        {
+            stdout.WriteLine(CommandLine.Usage);
+            return ExitCodes.Ok;
+        }
+
+        try
+        {
+            return Play(options, stderr);
+        }
+        catch (Exception ex)
+        {
+            stderr.WriteLine(options.Debug ? $"livewall: unexpected error: {ex}" : $"livewall: unexpected error: {ex.GetType().Name}: {OneLine(ex.Message)}");
+            return ExitCodes.Unexpected;
+        }
+    }
+
+    private static int Play(PlayerOptions options, TextWriter stderr)
+    {
+        if (CheckFiles(options) is { } fileError)
+        {
+            stderr.WriteLine("livewall: " + fileError);
+            return ExitCodes.BadFile;
+        }
+
+        DesktopPlayer player;
+        try
+        {
+            player = DesktopPlayer.Open(new DesktopWindowOptions
+            {
+                Width = options.Width ?? DesktopWindowOptions.DefaultWidth,
+                Height = options.Height ?? DesktopWindowOptions.DefaultHeight,
+                FitToMonitor = options.Width is null,
+                Verbose = options.Debug,
+            });
+        }
+        catch (DisplayUnavailableException ex)
+        {
+            stderr.WriteLine("livewall: " + ex.Message);
+            return ExitCodes.StartupFailure;
+        }
+
+        using (player)
+        {
+            Engine.Engine engine;
+            try { engine = player.CreateEngine(options.DataDirectory); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or DllNotFoundException)
+            {
+                stderr.WriteLine($"livewall: cannot open the data folder: {OneLine(ex.Message)}");
+                return ExitCodes.BadFile;
+            }
+
+            IInputSource input;
+            try { input = CreateInput(options); }
+            catch (InputScriptException ex)
+            {
+                stderr.WriteLine("livewall: " + ex.Message);
+                return ExitCodes.BadFile;
+            }
+            engine.AddInputSource(input);
+
+            using var host = PlayerStartup.CreateHost(options);
+            try { host.Start(engine, options); }
+            catch (PlayerStartupException ex)
+            {
+                stderr.WriteLine("livewall: " + ex.Message);
+                return ExitCodes.StartupFailure;
+            }
+
+            PlayerRunResult result;
+            using (StopOnSignal(player))
+            {
+                result = player.Run(new DesktopRunOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath });
+            }
+
+            // Host threads stop before the engine goes, so nothing queues work into a disposed loop.
+            host.Dispose();
+            (input as IDisposable)?.Dispose();
+
+            if (options.ScreenshotPath is not null && !result.ScreenshotSaved)
+            {
+                stderr.WriteLine($"livewall: screenshot not saved: {result.ScreenshotError}");
+                return ExitCodes.ScreenshotFailed;
+            }
+            return ExitCodes.Ok;
+        }
+    }
+
+    /// <summary>Files named on the command line must be usable before a window opens.</summary>
+    internal static string? CheckFiles(PlayerOptions o)
+    {
+        if (o.BundlePath is not null && !File.Exists(o.BundlePath)) return $"bundle not found: {o.BundlePath}";
+        if (o.InputPath is not null && !File.Exists(o.InputPath)) return $"input script not found: {o.InputPath}";
+        if (o.DataDirectory is not null)
+        {
+            if (File.Exists(o.DataDirectory)) return $"data folder is a file: {o.DataDirectory}";
+            try { Directory.CreateDirectory(o.DataDirectory); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return $"cannot create the data folder {o.DataDirectory}: {OneLine(ex.Message)}";
+            }
+        }
+        if (o.ScreenshotPath is not null && Directory.Exists(o.ScreenshotPath)) return $"screenshot path is a folder: {o.ScreenshotPath}";
+        return null;
+    }
+
+    private static IInputSource CreateInput(PlayerOptions options)
+    {
+        if (options.InputPath is null) return new DesktopInputSource();
+        return ScriptedInputLoader.Load(options.InputPath);
+    }
+
+    private static IDisposable StopOnSignal(DesktopPlayer player)
+    {
+        var regs = new List<PosixSignalRegistration>();
+        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsBrowser())
+        {
+            // Ctrl+C and a polite kill end the loop so the engine shuts down and the settings are on disk.
+            foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+                regs.Add(PosixSignalRegistration.Create(sig, ctx =>
+                {
+                    ctx.Cancel = true;
+                    player.RequestStop();
+                }));
+        }
+        return new Registrations(regs);
+    }
+
+    private sealed class Registrations(List<PosixSignalRegistration> list) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var r in list) r.Dispose();
+        }
+    }
+
+    private static string OneLine(string s) => s.ReplaceLineEndings(" ").Trim();
+}

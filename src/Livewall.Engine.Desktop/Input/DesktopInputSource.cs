@@ -1,0 +1,118 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Livewall.Engine.Desktop.Input;
+
+public sealed class DesktopInputOptions
+{
+    /// <summary>Look for a real accelerometer; off leaves tilt to the keys.</summary>
+    public bool UseAccelerometer { get; init; } = true;
+
+    /// <summary>Folder holding the IIO devices (iio:deviceN).</summary>
+    public string IioRoot { get; init; } = IioAccelerometer.DefaultRoot;
+}
+
+/// <summary>
+/// The window's mouse and keyboard as engine input: left button is pointer 0 (primary, first touch), right button
+/// pointer 1; positions flipped to the bottom-left origin. Tilt comes from an IIO accelerometer when one answers,
+/// else from <see cref="TiltKeyBindings"/>. Needs an open raylib window; raylib gathers the events in EndDrawing.
+/// </summary>
+public sealed class DesktopInputSource : IInputSource, IDisposable
+{
+    private static readonly string[] AsciiText = BuildAsciiText();
+    private readonly AccelerometerPoller? _accelerometer;
+    private double _lastTime = double.NaN;
+
+    public DesktopInputSource(DesktopInputOptions? options = null)
+    {
+        options ??= new DesktopInputOptions();
+        if (options.UseAccelerometer && Directory.Exists(options.IioRoot))
+            _accelerometer = new AccelerometerPoller(options.IioRoot);
+    }
+
+    public TiltKeys Tilt { get; } = new();
+
+    /// <summary>The accelerometer folder in use, or null when tilt comes from the keys.</summary>
+    public string? AccelerometerPath => _accelerometer?.DevicePath;
+
+    public void Poll(InputState state, int frame, double time)
+    {
+        float dt = double.IsNaN(_lastTime) ? 0f : (float)Math.Max(0, time - _lastTime);
+        _lastTime = time;
+
+        var m = Raylib.GetMousePosition();
+        state.PointerPosition = new Vector2(m.X, Raylib.GetScreenHeight() - m.Y);
+        state.SetButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+        state.SetButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        state.Scroll += Raylib.GetMouseWheelMove();
+
+        var map = RaylibKeyMap.Table;
+        for (int i = 1; i < map.Length; i++)
+            if (map[i] != KeyboardKey.Null) state.SetKey((Key)i, Raylib.IsKeyDown(map[i]));
+
+        int cp;
+        while ((cp = Raylib.GetCharPressed()) != 0)
+        {
+            if (cp < 0x20 || cp == 0x7f) continue;
+            if (cp < 0x80) state.AddTypedText(AsciiText[cp]);
+            else if (cp <= 0x10FFFF && (cp < 0xD800 || cp > 0xDFFF)) state.AddTypedText(char.ConvertFromUtf32(cp));
+        }
+
+        if (_accelerometer is not null && _accelerometer.TryGetLatest(out var a))
+            state.Acceleration = a;
+        else
+        {
+            Tilt.Update(TiltKeyBindings.Read(state), dt);
+            state.Acceleration = Tilt.Acceleration;
+        }
+    }
+
+    private static string[] BuildAsciiText()
+    {
+        var t = new string[0x80];
+        for (int i = 0; i < t.Length; i++) t[i] = ((char)i).ToString();
+        return t;
+    }
+
+    public void Dispose() => _accelerometer?.Dispose();
+}
+
+/// <summary>Raylib key for each engine <see cref="Key"/> (indexed by the key's value).</summary>
+public static class RaylibKeyMap
+{
+    public static readonly KeyboardKey[] Table = Build();
+
+    private static KeyboardKey[] Build()
+    {
+        var t = new KeyboardKey[(int)Key.Count];
+        for (int i = 0; i < 26; i++) t[(int)Key.A + i] = KeyboardKey.A + i;
+        for (int i = 0; i < 10; i++) t[(int)Key.Digit0 + i] = KeyboardKey.Zero + i;
+        for (int i = 0; i < 12; i++) t[(int)Key.F1 + i] = KeyboardKey.F1 + i;
+        t[(int)Key.Space] = KeyboardKey.Space;
+        t[(int)Key.Enter] = KeyboardKey.Enter;
+        t[(int)Key.Escape] = KeyboardKey.Escape;
+        t[(int)Key.Tab] = KeyboardKey.Tab;
+        t[(int)Key.Backspace] = KeyboardKey.Backspace;
+        t[(int)Key.Delete] = KeyboardKey.Delete;
+        t[(int)Key.Home] = KeyboardKey.Home;
+        t[(int)Key.End] = KeyboardKey.End;
+        t[(int)Key.PageUp] = KeyboardKey.PageUp;
+        t[(int)Key.PageDown] = KeyboardKey.PageDown;
+        t[(int)Key.Left] = KeyboardKey.Left;
+        t[(int)Key.Right] = KeyboardKey.Right;
+        t[(int)Key.Up] = KeyboardKey.Up;
+        t[(int)Key.Down] = KeyboardKey.Down;
+        t[(int)Key.LeftShift] = KeyboardKey.LeftShift;
+        t[(int)Key.RightShift] = KeyboardKey.RightShift;
+        t[(int)Key.LeftControl] = KeyboardKey.LeftControl;
+        t[(int)Key.RightControl] = KeyboardKey.RightControl;
+        t[(int)Key.LeftAlt] = KeyboardKey.LeftAlt;
+        t[(int)Key.RightAlt] = KeyboardKey.RightAlt;
+        t[(int)Key.Minus] = KeyboardKey.Minus;
+        t[(int)Key.Equals] = KeyboardKey.Equal;
+        t[(int)Key.Comma] = KeyboardKey.Comma;
+        t[(int)Key.Period] = KeyboardKey.Period;
+        t[(int)Key.Slash] = KeyboardKey.Slash;
+        return t;
+    }
+}

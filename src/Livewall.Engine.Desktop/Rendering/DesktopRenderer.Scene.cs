@@ -1,0 +1,313 @@
+using System.Numerics;
+using Livewall.Engine;
+using Livewall.Engine.Rendering;
+using Silk.NET.OpenGL;
+using EColor = Livewall.Engine.Color;
+using ETexture = Livewall.Engine.Rendering.Texture;
+using EMaterial = Livewall.Engine.Rendering.Material;
+using ECamera = Livewall.Engine.Rendering.Camera;
+
+namespace Livewall.Engine.Desktop.Rendering;
+
+/// <summary>One thing to draw in a camera pass, with its sort key.</summary>
+internal struct DrawItem
+{
+    public Renderer Renderer;
+    public EMaterial Material;
+    public ETexture? Texture;
+    public bool Opaque;
+    public bool Batched;
+    public int Order;
+    public float Depth;
+    public long Sequence;
+}
+
+/// <summary>Opaque first; then sorting order; then far to near; then creation order, so equal keys never swap.</summary>
+internal struct DrawItemComparer : IComparer<DrawItem>
+{
+    public readonly int Compare(DrawItem a, DrawItem b)
+    {
+        if (a.Opaque != b.Opaque) return a.Opaque ? -1 : 1;
+        if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
+        if (a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth);
+        return a.Sequence.CompareTo(b.Sequence);
+    }
+}
+
+public sealed partial class DesktopRenderer
+{
+    private EMaterial? _batchMaterial;
+    private ETexture? _batchTexture;
+
+    private void RenderScene(ECamera cam, uint fbo, int w, int h)
+    {
+        _gl.BindFramebuffer(FramebufferTarget.Framebuffer, fbo);
+        _gl.Viewport(0, 0, (uint)w, (uint)h);
+        _gl.Disable(EnableCap.ScissorTest);
+        _gl.DepthMask(true);
+        switch (cam.ClearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+                var bg = cam.BackgroundColor;
+                _gl.ClearColor(bg.R, bg.G, bg.B, bg.A);
+                _gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
+                break;
+            case CameraClearFlags.DepthOnly:
+                _gl.Clear(ClearBufferMask.DepthBufferBit);
+                break;
+        }
+        int prevW = _outputW, prevH = _outputH;
+        _outputW = w;
+        _outputH = h;
+
+        var t = cam.Transform;
+        _camPos = t.Position;
+        _camForward = t.Forward;
+        _camOrtho = cam.Orthographic;
+        _viewProj = cam.ViewMatrix * cam.ProjectionMatrix;
+
+        CollectItems();
+        _items.AsSpan(0, _itemCount).Sort(new DrawItemComparer());
+
+        _gl.Enable(EnableCap.DepthTest);
+        _gl.DepthFunc(DepthFunction.Lequal);
+        _batch.Clear();
+        _batchMaterial = null;
+        _batchTexture = null;
+        for (int i = 0; i < _itemCount; i++)
+        {
+            ref var item = ref _items[i];
+            if (item.Batched)
+            {
+                if (!ReferenceEquals(item.Material, _batchMaterial) || !ReferenceEquals(item.Texture, _batchTexture))
+                {
+                    FlushBatch();
+                    _batchMaterial = item.Material;
+                    _batchTexture = item.Texture;
+                }
+                AppendBatched(item.Renderer);
+            }
+            else
+            {
+                FlushBatch();
+                DrawMesh((MeshRenderer)item.Renderer, item.Material, item.Opaque);
+            }
+        }
+        FlushBatch();
+        DrawParticles();
+        FlushBatch();
+        DrawDebugLines();
+        Array.Clear(_items, 0, _itemCount);
+        _itemCount = 0;
+        _outputW = prevW;
+        _outputH = prevH;
+    }
+
+    private void CollectItems()
+    {
+        _itemCount = 0;
+        var all = Renderer.AllEnabled;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            if (!r || !r.GameObject.ActiveInHierarchy) continue;
+            var mat = r.EffectiveMaterial;
+            if (mat is null) continue;
+            ETexture? tex;
+            bool batched;
+            switch (r)
+            {
+                case SpriteRenderer sr:
+                    var sprite = sr.Sprite;
+                    if (sprite is null) continue;
+                    tex = sprite.Texture;
+                    batched = true;
+                    break;
+                case LineRenderer lr:
+                    if (lr.PositionCount < 2) continue;
+                    tex = mat.MainTexture;
+                    batched = true;
+                    break;
+                case MeshRenderer mr:
+                    if (mr.Filter?.Mesh is null) continue;
+                    tex = null;
+                    batched = false;
+                    break;
+                default:
+                    continue;
+            }
+            if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+            _items[_itemCount++] = new DrawItem
+            {
+                Renderer = r,
+                Material = mat,
+                Texture = tex,
+                Opaque = mat.IsOpaque,
+                Batched = batched,
+                Order = r.SortingOrder,
+                Depth = Vector3.Dot(r.Transform.Position - _camPos, _camForward),
+                Sequence = r.sequence,
+            };
+        }
+    }
+
+    private void BeginBlended()
+    {
+        _gl.Enable(EnableCap.Blend);
+        _gl.BlendEquation(BlendEquationModeEXT.FuncAdd);
+        _gl.BlendFuncSeparate(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha, BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
+    }
+
+    private void DrawMesh(MeshRenderer mr, EMaterial mat, bool opaque)
+    {
+        var mesh = mr.Filter!.Mesh!;
+        if (mesh.VertexCount == 0 || mesh.Triangles.Length == 0) return;
+        var gm = _res.Upload(mesh);
+        var model = mr.Transform.LocalToWorldMatrix;
+        var mvp = model * _viewProj;
+        if (opaque) _gl.Disable(EnableCap.Blend);
+        else BeginBlended();
+        _gl.DepthMask(true);
+        _gl.Enable(EnableCap.CullFace);
+        _gl.CullFace(TriangleFace.Back);
+        // Front faces wind clockwise in our left-handed world; the projection keeps that on screen.
+        _gl.FrontFace(FrontFaceDirection.CW);
+        var shader = mat.Shader;
+        for (int p = 0; p < shader.PassCount; p++)
+        {
+            var prog = Program(shader, p);
+            if (!prog.Valid) continue;
+            _gl.UseProgram(prog.Id);
+            SetCommonUniforms(prog, mvp, model, shader.Lit);
+            prog.ApplyMaterial(_gl, _res, mat, null);
+            _gl.BindVertexArray(gm.Vao);
+            unsafe { _gl.DrawElements(PrimitiveType.Triangles, (uint)gm.IndexCount, DrawElementsType.UnsignedInt, (void*)0); }
+            DrawCalls++;
+        }
+        _gl.BindVertexArray(0);
+        _gl.Disable(EnableCap.CullFace);
+    }
+
+    private void AppendBatched(Renderer r)
+    {
+        switch (r)
+        {
+            case SpriteRenderer sr: AppendSprite(sr); break;
+            case LineRenderer lr: AppendLine(lr); break;
+        }
+    }
+
+    private void AppendSprite(SpriteRenderer sr)
+    {
+        var s = sr.Sprite!;
+        Span<Vector3> c = stackalloc Vector3[4];
+        sr.GetWorldCorners(c);
+        var tex = s.Texture;
+        var rect = s.Rect;
+        var uv0 = new Vector2((float)rect.X / tex.Width, (float)rect.Y / tex.Height);
+        var uv1 = new Vector2((float)(rect.X + rect.Width) / tex.Width, (float)(rect.Y + rect.Height) / tex.Height);
+        _batch.AddQuad(c[0], c[1], c[2], c[3], uv0, uv1, BatchVertex.Pack(sr.Color));
+    }
+
+    /// <summary>Direction from a point towards the eye: along -forward for orthographic cameras.</summary>
+    private Vector3 ToEye(Vector3 p)
+    {
+        if (_camOrtho) return -_camForward;
+        var d = _camPos - p;
+        return d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : -_camForward;
+    }
+
+    private void AppendLine(LineRenderer lr)
+    {
+        int n = lr.PositionCount;
+        int segments = lr.Loop ? n : n - 1;
+        float wm = lr.WidthMultiplier;
+        for (int i = 0; i < segments; i++)
+        {
+            var a = lr.GetWorldPosition(i);
+            var b = lr.GetWorldPosition((i + 1) % n);
+            float ta = n > 1 ? (float)i / (n - 1) : 0f, tb = n > 1 ? (float)Math.Min(i + 1, n - 1) / (n - 1) : 1f;
+            if (lr.Loop && i == n - 1) tb = 1f;
+            float wa = MathX.LerpUnclamped(lr.StartWidth, lr.EndWidth, ta) * wm * 0.5f;
+            float wb = MathX.LerpUnclamped(lr.StartWidth, lr.EndWidth, tb) * wm * 0.5f;
+            var dir = b - a;
+            if (dir.LengthSquared() < 1e-14f) continue;
+            var side = Vector3.Cross(dir, ToEye((a + b) * 0.5f));
+            if (side.LengthSquared() < 1e-14f) continue;
+            side = Vector3.Normalize(side);
+            var ca = EColor.Lerp(lr.StartColor, lr.EndColor, ta);
+            var cb = EColor.Lerp(lr.StartColor, lr.EndColor, tb);
+            var v = _batch.Reserve(4);
+            uint pa = BatchVertex.Pack(ca), pb = BatchVertex.Pack(cb);
+            v[0] = new BatchVertex { Position = a - side * wa, TexCoord = new Vector2(ta, 0), Color = pa };
+            v[1] = new BatchVertex { Position = b - side * wb, TexCoord = new Vector2(tb, 0), Color = pb };
+            v[2] = new BatchVertex { Position = a + side * wa, TexCoord = new Vector2(ta, 1), Color = pa };
+            v[3] = new BatchVertex { Position = b + side * wb, TexCoord = new Vector2(tb, 1), Color = pb };
+        }
+    }
+
+    private void FlushBatch()
+    {
+        if (_batch.Count == 0 || _batchMaterial is null)
+        {
+            _batch.Clear();
+            return;
+        }
+        BeginBlended();
+        _gl.DepthMask(false);
+        _gl.Disable(EnableCap.CullFace);
+        var shader = _batchMaterial.Shader;
+        var identity = Matrix4x4.Identity;
+        // Several passes draw the same vertices, so upload once per pass from a kept copy.
+        for (int p = 0; p < shader.PassCount; p++)
+        {
+            var prog = Program(shader, p);
+            if (!prog.Valid) continue;
+            _gl.UseProgram(prog.Id);
+            SetCommonUniforms(prog, _viewProj, identity, shader.Lit);
+            prog.ApplyMaterial(_gl, _res, _batchMaterial, _batchTexture);
+            if (p == shader.PassCount - 1) _batch.Draw();
+            else _batch.DrawKeep();
+            DrawCalls++;
+        }
+        _batch.Clear();
+        _gl.DepthMask(true);
+        _gl.UseProgram(0);
+    }
+
+    private void DrawDebugLines()
+    {
+        var lines = DebugDraw.CurrentLines;
+        if (lines.Length == 0) return;
+        var v = _batch.Reserve(lines.Length * 2);
+        for (int i = 0; i < lines.Length; i++)
+        {
+            uint c = BatchVertex.Pack(lines[i].Color);
+            v[i * 2] = new BatchVertex { Position = lines[i].From, Color = c };
+            v[i * 2 + 1] = new BatchVertex { Position = lines[i].To, Color = c };
+        }
+        BeginBlended();
+        _gl.DepthMask(false);
+        var prog = Program(_lineShader, 0);
+        if (prog.Valid)
+        {
+            _gl.UseProgram(prog.Id);
+            var identity = Matrix4x4.Identity;
+            SetCommonUniforms(prog, _viewProj, identity, false);
+            prog.ApplyMaterial(_gl, _res, null, null);
+            var white = Vector4.One;
+            for (int i = 0; i < prog.Properties.Length; i++)
+                if (prog.Properties[i].Name == EMaterial.ColorProperty) _gl.Uniform4(prog.Properties[i].Location, white.X, white.Y, white.Z, white.W);
+            _batch.Draw(lines: true);
+            DrawCalls++;
+        }
+        _batch.Clear();
+        _gl.DepthMask(true);
+        _gl.UseProgram(0);
+    }
+
+    /// <summary>Particle billboards; drawn once particle systems are part of the engine.</summary>
+    partial void DrawParticleSystems();
+
+    private void DrawParticles() => DrawParticleSystems();
+}

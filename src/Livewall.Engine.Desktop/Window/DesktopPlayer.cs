@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Livewall.Engine.Desktop.Window;
+
+public sealed class DesktopWindowOptions
+{
+    /// <summary>Phone-like portrait default: half of 1080 × 1920, which fits a 1080p desktop with its panels.</summary>
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    public int Width { get; init; } = DefaultWidth;
+
+    public int Height { get; init; } = DefaultHeight;
+
+    /// <summary>Shrink the window (keeping its shape) when it would not fit the monitor; off for an exact --size.</summary>
+    public bool FitToMonitor { get; init; } = true;
+
+    public string Title { get; init; } = "Livewall";
+
+    /// <summary>Let raylib's informational lines through.</summary>
+    public bool Verbose { get; init; }
+}
+
+/// <summary>The window could not be opened (no display, no GL).</summary>
+public sealed class DisplayUnavailableException(string message) : Exception(message);
+
+/// <summary>
+/// The desktop player: one resizable raylib window with its GL context, the engine drawn into it and the main loop.
+/// Lifetime: <see cref="Open"/>, <see cref="CreateEngine"/>, <see cref="Run"/>, <see cref="Dispose"/> (engine first,
+/// so components release their GL objects and settings reach the disk while the context still exists, then the
+/// renderer, then the window).
+/// </summary>
+public sealed class DesktopPlayer : IDisposable, IPlayerWindow
+{
+    private static bool _windowOpen;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly PlayerLoop _loop;
+    private Engine? _engine;
+    private bool _disposed;
+
+    private DesktopPlayer(IRenderBackend renderer)
+    {
+        Renderer = renderer;
+        _loop = new PlayerLoop(this, new FramePacer(() => _clock.Elapsed.TotalSeconds), () => _clock.Elapsed.TotalSeconds);
+    }
+
+    public IRenderBackend Renderer { get; }
+
+    public Engine? Engine => _engine;
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    public int Width => Raylib.GetScreenWidth();
+
+    public int Height => Raylib.GetScreenHeight();
+
+    /// <summary>Opens the window. Throws <see cref="DisplayUnavailableException"/> when there is no display to open it on.</summary>
+    public static DesktopPlayer Open(DesktopWindowOptions? options = null)
+    {
+        options ??= new DesktopWindowOptions();
+        if (_windowOpen) throw new InvalidOperationException("A player window is open already.");
+        if (options.Width < 1 || options.Height < 1) throw new ArgumentOutOfRangeException(nameof(options), "Window size must be positive.");
+
+        if (DisplayCheck.Problem() is { } problem) throw new DisplayUnavailableException(problem);
+        Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        // Hidden until sized, so a window that has to shrink to fit never flashes at the larger size.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new DisplayUnavailableException("could not open a window with an OpenGL context on this display");
+        _windowOpen = true;
+
+        try
+        {
+            // Escape is the back key of scenes, not a way out; the window's close button quits.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(64, 64);
+            if (options.FitToMonitor) FitToMonitor(options.Width, options.Height);
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            return new DesktopPlayer(CreateRenderer());
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            _windowOpen = false;
+            throw;
+        }
+    }
+
+    private static IRenderBackend CreateRenderer() => new PlaceholderRenderBackend();
+
+    private static void FitToMonitor(int width, int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return;
+        // Leave room for panels and the title bar.
+        double scale = Math.Min(1.0, Math.Min(mw * 0.95 / width, mh * 0.9 / height));
+        int w = Math.Max(64, (int)(width * scale)), h = Math.Max(64, (int)(height * scale));
+        if (w != width || h != height) Raylib.SetWindowSize(w, h);
+        var origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
+    }
+
+    /// <summary>Creates the engine sized to the window and drawing through this player's renderer.</summary>
+    public Engine CreateEngine(string? dataDirectory = null, ISettingsStore? settings = null)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_engine is not null) throw new InvalidOperationException("The player has an engine already.");
+        _engine = new Engine(new EngineOptions
+        {
+            DataDirectory = dataDirectory,
+            ScreenWidth = Math.Max(1, Width),
+            ScreenHeight = Math.Max(1, Height),
+            Settings = settings,
+            Renderer = Renderer,
+        });
+        return _engine;
+    }
+
+    /// <summary>Runs frames until the window closes, the scene quits, the frame limit or <see cref="RequestStop"/>.</summary>
+    public PlayerRunResult Run(DesktopRunOptions? options = null)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var engine = _engine ?? throw new InvalidOperationException("Create the engine first.");
+        return _loop.Run(engine, options ?? new DesktopRunOptions());
+    }
+
+    /// <summary>Ends the loop after the current frame; safe from any thread (signal handlers).</summary>
+    public void RequestStop() => _loop.RequestStop();
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try
+        {
+            try { _engine?.Dispose(); }
+            catch (Exception ex) { Log.Exception(ex); }
+            _engine = null;
+            if (Renderer is IDisposable d)
+            {
+                try { d.Dispose(); }
+                catch (Exception ex) { Log.Exception(ex); }
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+            _windowOpen = false;
+        }
+    }
+}

@@ -1,0 +1,110 @@
+namespace Livewall.Engine.Desktop.Window;
+
+/// <summary>What the loop needs from a window; the raylib window in the player, a fake in tests.</summary>
+public interface IPlayerWindow
+{
+    /// <summary>The user asked to close the window.</summary>
+    bool CloseRequested { get; }
+
+    /// <summary>Drawable size in pixels.</summary>
+    int Width { get; }
+
+    int Height { get; }
+}
+
+public sealed class DesktopRunOptions
+{
+    /// <summary>Quit after this many frames; null runs until the window closes or the scene quits.</summary>
+    public int? MaxFrames { get; init; }
+
+    /// <summary>Write the last frame here as PNG.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Longest frame time handed to the engine, seconds; a stall (window dragged, debugger) beyond it is dropped.</summary>
+    public float MaxFrameTime { get; init; } = 0.25f;
+}
+
+public enum RunEndReason
+{
+    FrameLimit,
+    WindowClosed,
+    QuitRequested,
+    Stopped,
+}
+
+public sealed record PlayerRunResult(int Frames, RunEndReason Reason, bool ScreenshotSaved, string? ScreenshotError);
+
+/// <summary>
+/// The desktop main loop: size changes to the screen, one engine frame with the measured frame time and real time,
+/// then a sleep to the target rate. Stops on window close, <see cref="Application.Quit"/>, a frame limit or a stop
+/// request from another thread (a signal).
+/// </summary>
+public sealed class PlayerLoop
+{
+    private readonly IPlayerWindow _window;
+    private readonly FramePacer _pacer;
+    private readonly Func<double> _clock;
+    private volatile bool _stop;
+
+    public PlayerLoop(IPlayerWindow window, FramePacer pacer, Func<double> clock)
+    {
+        _window = window;
+        _pacer = pacer;
+        _clock = clock;
+    }
+
+    /// <summary>Ends the loop after the current frame; safe from any thread.</summary>
+    public void RequestStop() => _stop = true;
+
+    public PlayerRunResult Run(Engine engine, DesktopRunOptions options)
+    {
+        if (options.MaxFrames is < 1) throw new ArgumentOutOfRangeException(nameof(options), "MaxFrames must be at least 1.");
+        var shots = engine.Renderer as IScreenshotTarget;
+        bool wantShot = options.ScreenshotPath is not null;
+        bool shotTaken = false;
+        int frames = 0;
+        RunEndReason reason;
+        double last = _clock();
+        _pacer.Start();
+
+        while (true)
+        {
+            if (_stop) { reason = RunEndReason.Stopped; break; }
+            if (_window.CloseRequested) { reason = RunEndReason.WindowClosed; break; }
+            if (engine.QuitRequested) { reason = RunEndReason.QuitRequested; break; }
+
+            bool lastFrame = options.MaxFrames == frames + 1;
+            if (lastFrame && wantShot && shots is not null)
+            {
+                shots.RequestScreenshot(options.ScreenshotPath!);
+                shotTaken = true;
+            }
+            RunOneFrame(engine, ref last, frames, options.MaxFrameTime);
+            frames++;
+            if (lastFrame) { reason = RunEndReason.FrameLimit; break; }
+            _pacer.WaitForNextFrame(engine.Clock.TargetFrameRate);
+        }
+
+        // Ended by the user or the scene: the frame on screen is gone from the back buffer, so draw one more to save.
+        if (wantShot && !shotTaken && shots is not null)
+        {
+            shots.RequestScreenshot(options.ScreenshotPath!);
+            RunOneFrame(engine, ref last, frames, options.MaxFrameTime);
+            frames++;
+        }
+
+        if (!wantShot) return new PlayerRunResult(frames, reason, false, null);
+        if (shots is null) return new PlayerRunResult(frames, reason, false, "the renderer cannot take screenshots");
+        return new PlayerRunResult(frames, reason, shots.ScreenshotSaved, shots.ScreenshotSaved ? null : shots.ScreenshotError ?? "no frame was drawn");
+    }
+
+    private void RunOneFrame(Engine engine, ref double last, int frameIndex, float maxFrameTime)
+    {
+        int w = _window.Width, h = _window.Height;
+        if (w > 0 && h > 0 && (w != engine.Screen.Width || h != engine.Screen.Height)) engine.Screen.Resize(w, h);
+        double now = _clock();
+        float dt = frameIndex == 0 ? 0f : (float)Math.Min(now - last, maxFrameTime);
+        last = now;
+        engine.RunFrame(dt, now);
+    }
+}

@@ -1,0 +1,39 @@
+using Livewall.Engine.Rendering;
+
+namespace Livewall.Engine.Particles;
+
+public enum ParticleRenderMode
+{
+    /// <summary>Camera-facing quads of the particle's size.</summary>
+    Billboard,
+}
+
+/// <summary>How the particle system on the same object is drawn; the render backend reads it.</summary>
+public sealed class ParticleSystemRenderer : Component
+{
+    /// <summary>The material shared with the scene; <see cref="Material"/> makes this renderer's own copy.</summary>
+    public Material? SharedMaterial;
+    public ParticleRenderMode RenderMode = ParticleRenderMode.Billboard;
+    public int SortingOrder;
+    /// <summary>Largest drawn size as a fraction of the viewport height.</summary>
+    public float MaxParticleSize = 0.5f;
+    public float MinParticleSize;
+
+    private Material? _instance;
+
+    /// <summary>This renderer's own material, copied from <see cref="SharedMaterial"/> on first use; setting it replaces the copy.</summary>
+    public Material? Material
+    {
+        get
+        {
+            if (_instance is null && SharedMaterial is not null) _instance = new Material(SharedMaterial);
+            return _instance;
+        }
+        set => _instance = value;
+    }
+
+    /// <summary>The material to draw with: the own copy when one was made, else the shared one.</summary>
+    public Material? DrawMaterial => _instance ?? SharedMaterial;
+
+    public ParticleSystem? ParticleSystem => GetComponent<ParticleSystem>();
+}

@@ -1,0 +1,323 @@
+using System.Net;
+using Common;
+using DefaultNamespace;
+using Livewall.Engine;
+using Livewall.Platform;
+using Vexa.Log;
+
+namespace Livewall.Host;
+
+public sealed class DesktopHostOptions
+{
+    /// <summary>The player's data folder; the state file lives here.</summary>
+    public required string DataDirectory { get; init; }
+
+    /// <summary>Installed bundles; null: "bundles" beside the player.</summary>
+    public string? BundlesDirectory { get; init; }
+
+    public HostOverrides Overrides { get; init; } = new();
+
+    /// <summary>The wallpaper of a fresh data folder: this bundle file name in the bundles folder and this scene.</summary>
+    public string DefaultBundle { get; init; } = "demo.bundle";
+
+    public string DefaultScene { get; init; } = "Demo";
+}
+
+/// <summary>
+/// The desktop stand-in of the Android host library: answers the system's calls to
+/// "lib.common.media.WallpaperConfig" from its state file (command-line overrides on top), runs every callback
+/// on a host thread of its own, and lets the user pick the wallpaper and the screen mode.
+/// Queries may come from any thread; the chooser is used on the main thread.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    public const string SystemLogFile = "system-log.txt";
+    public const string AnalyticsClass = Analytics.ClassName;
+    private const long SystemLogLimit = 1 << 20;
+
+    private readonly object _gate = new();
+    private readonly HostState _state;
+    private HostOverrides _overrides;
+    private AndroidJavaProxy? _updateCallback;
+    private int _loadState = -1;
+    private bool _disposed;
+
+    public DesktopHost(DesktopHostOptions options)
+    {
+        DataDirectory = Path.GetFullPath(options.DataDirectory);
+        Directory.CreateDirectory(DataDirectory);
+        Catalog = new BundleCatalog(options.BundlesDirectory ?? Path.Combine(AppContext.BaseDirectory, "bundles"));
+        StatePath = Path.Combine(DataDirectory, HostState.FileName);
+        bool fresh = !File.Exists(StatePath);
+        _state = HostState.Load(StatePath, out var problem);
+        if (problem is not null)
+        {
+            Log.Warning("host: state file " + StatePath + " is damaged (" + problem + "); using defaults");
+            try { File.Copy(StatePath, StatePath + ".bad", overwrite: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        if (fresh || problem is not null)
+        {
+            _state.BundlePath = Path.Combine(Catalog.BundlesDirectory, options.DefaultBundle);
+            _state.Scene = options.DefaultScene;
+            TrySave();
+        }
+        _overrides = Resolve(options.Overrides);
+        Chooser = new WallpaperChooser(this);
+        Thread = new HostThread();
+    }
+
+    public string DataDirectory { get; }
+
+    public string StatePath { get; }
+
+    public BundleCatalog Catalog { get; }
+
+    public HostThread Thread { get; }
+
+    /// <summary>The wallpaper picker; main thread.</summary>
+    public WallpaperChooser Chooser { get; }
+
+    public string BundlePath { get { lock (_gate) return _overrides.BundlePath ?? _state.BundlePath; } }
+
+    public string Scene { get { lock (_gate) return _overrides.Scene ?? _state.Scene; } }
+
+    public ScreenMode Mode
+    {
+        get
+        {
+            lock (_gate)
+            {
+                if (_overrides.Mode is { } m) return m;
+                HostState.TryParseMode(_state.Mode, out var mode);
+                return mode;
+            }
+        }
+    }
+
+    public bool Debug { get { lock (_gate) return _overrides.Debug ?? _state.Debug; } }
+
+    public IPEndPoint DebugDestination
+    {
+        get
+        {
+            string text;
+            lock (_gate) text = _overrides.DebugDestination ?? _state.DebugDestination;
+            return HostState.TryParseDestination(text, out var ep) ? ep : DebugManager.DefaultDestination;
+        }
+    }
+
+    /// <summary>The last load state the system reported: 1 loading, 0 done, -1 none yet.</summary>
+    public int LoadState => Volatile.Read(ref _loadState);
+
+    /// <summary>Raised on the reporting thread with each load state.</summary>
+    public event Action<int>? LoadStateChanged;
+
+    public bool HasUpdateCallback { get { lock (_gate) return _updateCallback is not null; } }
+
+    /// <summary>A copy of the stored state (without the overrides).</summary>
+    public HostState StoredState { get { lock (_gate) return _state.Clone(); } }
+
+    private HostOverrides Resolve(HostOverrides o)
+    {
+        string? bundle = string.IsNullOrEmpty(o.BundlePath) ? null : Path.GetFullPath(o.BundlePath);
+        if (bundle is null && !string.IsNullOrEmpty(o.Scene))
+        {
+            bundle = Catalog.BundleOf(o.Scene);
+            if (bundle is null) Log.Warning("host: no installed bundle holds scene " + o.Scene);
+        }
+        if (o.DebugDestination is not null && !HostState.TryParseDestination(o.DebugDestination, out _))
+            Log.Warning("host: debug destination \"" + o.DebugDestination + "\" is not an IPv4 address:port; using the stored one");
+        return new HostOverrides
+        {
+            BundlePath = bundle,
+            Scene = string.IsNullOrEmpty(o.Scene) ? null : o.Scene,
+            Mode = o.Mode,
+            Debug = o.Debug,
+            DebugDestination = o.DebugDestination is not null && HostState.TryParseDestination(o.DebugDestination, out _) ? o.DebugDestination : null,
+        };
+    }
+
+    /// <summary>Registers the host's classes with the bridge and points the debug records at the configured destination.</summary>
+    public void Register()
+    {
+        DebugManager.Destination = DebugDestination;
+        var config = new JavaClass(AndroidWallpaperConfig.HostClassName)
+            .Method("isPreview", _ => Mode == ScreenMode.Preview)
+            .Method("isLockScreen", _ => Mode == ScreenMode.Lock)
+            .Method("targetFrameRate", _ => Read(s => s.FrameRate))
+            .Method("isDebug", _ => Debug)
+            .Method("showAdjust", _ => Read(s => s.ShowAdjust))
+            .Method("asyncLoadScene", _ => Read(s => s.AsyncLoadScene))
+            .Method("syncLoadSceneDelay", _ => Read(s => s.LoadDelay))
+            .Method("currentScene", _ => Scene)
+            .Method("currentScenePath", _ => BundlePath)
+            .Method("getThemeButton", _ => Read(s => s.ThemeButton))
+            .Method("showThemeButton", _ => Read(s => s.ShowThemeButton))
+            .Method("getButtonWidth", _ => Read(s => s.ButtonWidth))
+            .Method("getButtonHeight", _ => Read(s => s.ButtonHeight))
+            .Method("getButtonTopPadding", _ => Read(s => s.ButtonTopPadding) is var v && v >= 0 ? v : (int)(Livewall.Engine.Screen.Height * 0.68))
+            .Method("getButtonLeftPadding", _ => Read(s => s.ButtonLeftPadding) is var v && v >= 0 ? v : (int)(Livewall.Engine.Screen.Width * 0.8))
+            .Command("setLoadSceneState", a => SetLoadState(Arg<int>(a, 0, "setLoadSceneState")))
+            .Command("onClickDeskThemeButton", _ => OnThemeButton())
+            .Command("setWallpaperUpdateCallback", a =>
+            {
+                var cb = Callback(a, 0, "setWallpaperUpdateCallback");
+                lock (_gate) _updateCallback = cb;
+            })
+            .Command("loadAppsConfig", a =>
+            {
+                int is3d = Arg<int>(a, 1, "loadAppsConfig");
+                var cb = Callback(a, 2, "loadAppsConfig");
+                string json = Read(s => s.AppsConfig);
+                Log.Info("host: apps configuration asked, is3d " + is3d);
+                Thread.Post(() => cb.Invoke("onResult", [json]));
+            });
+        JavaBridge.Register(config);
+        JavaBridge.Register(new JavaClass(DebugUtils.AndroidLogClass).Method("d", a =>
+        {
+            WriteSystemLog("D", Arg<string>(a, 0, "d"), Arg<string>(a, 1, "d"));
+            return 0;
+        }));
+        var activity = new AndroidJavaObject("livewall.host.DesktopActivity", "livewall.host.DesktopActivity@desktop");
+        JavaBridge.Register(new JavaClass(JavaBridge.PlayerClassName).StaticField(JavaBridge.CurrentActivityField, () => activity));
+        // Local only: analytics events go to the log, never over the network.
+        JavaBridge.Register(new JavaClass(AnalyticsClass).Command("logEvent", a =>
+            Log.Info("analytics " + Arg<string>(a, 0, "logEvent") + ": " + Arg<string>(a, 1, "logEvent"))));
+    }
+
+    private T Read<T>(Func<HostState, T> get)
+    {
+        lock (_gate) return get(_state);
+    }
+
+    private static T Arg<T>(object?[] a, int i, string method)
+    {
+        if (i < a.Length && a[i] is T v) return v;
+        throw new JavaBridgeException($"{method}: argument {i} is {(i < a.Length ? a[i]?.GetType().Name ?? "null" : "missing")}, not {typeof(T).Name}");
+    }
+
+    private static AndroidJavaProxy Callback(object?[] a, int i, string method)
+    {
+        var cb = Arg<AndroidJavaProxy>(a, i, method);
+        if (cb.JavaInterface != ResultCallback.JavaInterfaceName)
+            throw new JavaBridgeException($"{method}: the callback implements {cb.JavaInterface}, not {ResultCallback.JavaInterfaceName}");
+        return cb;
+    }
+
+    private void SetLoadState(int state)
+    {
+        Volatile.Write(ref _loadState, state);
+        LoadStateChanged?.Invoke(state);
+    }
+
+    private void OnThemeButton()
+    {
+        Log.Info("host: theme button tapped");
+        if (Livewall.Engine.Engine.HasCurrent && Livewall.Engine.Engine.Current.IsMainThread) Chooser.Open();
+    }
+
+    /// <summary>Makes the wallpaper current, stores it and sends the change notice on the host thread. Empty values change nothing.</summary>
+    public bool SetWallpaper(string bundlePath, string scene)
+    {
+        if (string.IsNullOrEmpty(bundlePath) || string.IsNullOrEmpty(scene))
+        {
+            Log.Warning("host: a wallpaper needs a bundle and a scene");
+            return false;
+        }
+        lock (_gate)
+        {
+            _state.BundlePath = Path.GetFullPath(bundlePath);
+            _state.Scene = scene;
+            _overrides = new HostOverrides
+            {
+                Mode = _overrides.Mode,
+                Debug = _overrides.Debug,
+                DebugDestination = _overrides.DebugDestination,
+            };
+        }
+        TrySave();
+        Log.Info("host: wallpaper " + scene + " of " + bundlePath);
+        NotifyWallpaperChanged();
+        return true;
+    }
+
+    /// <summary>Makes <paramref name="scene"/> current, from the installed bundle that holds it; false (logged) when none does.</summary>
+    public bool SetScene(string scene)
+    {
+        if (string.IsNullOrEmpty(scene)) return SetWallpaper("", "");
+        var bundle = Catalog.BundleOf(scene);
+        if (bundle is null)
+        {
+            Log.Warning("host: no installed bundle holds scene " + scene);
+            return false;
+        }
+        return SetWallpaper(bundle, scene);
+    }
+
+    public void SetMode(ScreenMode mode)
+    {
+        lock (_gate)
+        {
+            _state.Mode = HostState.ModeName(mode);
+            _overrides = new HostOverrides
+            {
+                BundlePath = _overrides.BundlePath,
+                Scene = _overrides.Scene,
+                Debug = _overrides.Debug,
+                DebugDestination = _overrides.DebugDestination,
+            };
+        }
+        TrySave();
+        Log.Info("host: mode " + HostState.ModeName(mode));
+    }
+
+    /// <summary>Calls the registered change callback on the host thread; nothing when none is registered.</summary>
+    public void NotifyWallpaperChanged()
+    {
+        AndroidJavaProxy? cb;
+        lock (_gate) cb = _updateCallback;
+        if (cb is null) return;
+        Thread.Post(() => cb.Invoke("onResult", [""]));
+    }
+
+    public bool WaitIdle(TimeSpan timeout) => Thread.WaitIdle(timeout);
+
+    private void TrySave()
+    {
+        try
+        {
+            HostState copy;
+            lock (_gate) copy = _state.Clone();
+            copy.Save(StatePath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("host: cannot write " + StatePath + ": " + ex.Message);
+        }
+    }
+
+    private void WriteSystemLog(string level, string tag, string msg)
+    {
+        var path = Path.Combine(DataDirectory, SystemLogFile);
+        lock (_gate)
+        {
+            try
+            {
+                var info = new FileInfo(path);
+                if (info.Exists && info.Length > SystemLogLimit) File.Move(path, path + ".1", overwrite: true);
+                File.AppendAllText(path, DateTime.Now.ToString("MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture) + " " + level + "/" + tag + ": " + msg + "\n");
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Thread.Dispose();
+    }
+}

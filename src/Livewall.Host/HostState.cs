@@ -1,0 +1,136 @@
+using System.Net;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Livewall.Host;
+
+/// <summary>Where the wallpaper is shown: the host's settings preview, the desktop (home) or the lock screen.</summary>
+public enum ScreenMode
+{
+    Preview,
+    Home,
+    Lock,
+}
+
+/// <summary>The desktop host's own configuration, kept as JSON in the data folder.</summary>
+public sealed class HostState
+{
+    public const string FileName = "host-state.json";
+
+    [JsonPropertyName("bundlePath")] public string BundlePath { get; set; } = "";
+    [JsonPropertyName("scene")] public string Scene { get; set; } = "";
+    [JsonPropertyName("mode")] public string Mode { get; set; } = "home";
+    [JsonPropertyName("frameRate")] public int FrameRate { get; set; } = 60;
+    [JsonPropertyName("debug")] public bool Debug { get; set; }
+    [JsonPropertyName("showAdjust")] public bool ShowAdjust { get; set; } = true;
+    [JsonPropertyName("asyncLoadScene")] public bool AsyncLoadScene { get; set; }
+    [JsonPropertyName("loadDelay")] public float LoadDelay { get; set; }
+    [JsonPropertyName("themeButton")] public string ThemeButton { get; set; } = "";
+    [JsonPropertyName("showThemeButton")] public bool ShowThemeButton { get; set; } = true;
+    [JsonPropertyName("buttonWidth")] public int ButtonWidth { get; set; } = 160;
+    [JsonPropertyName("buttonHeight")] public int ButtonHeight { get; set; } = 160;
+
+    /// <summary>Pixels from the top of the screen to the theme button; below 0: 0.68 of the screen height.</summary>
+    [JsonPropertyName("buttonTopPadding")] public int ButtonTopPadding { get; set; } = -1;
+
+    /// <summary>Pixels from the left of the screen to the theme button; below 0: 0.8 of the screen width.</summary>
+    [JsonPropertyName("buttonLeftPadding")] public int ButtonLeftPadding { get; set; } = -1;
+
+    /// <summary>Where the debug log records go when the debug flag is on ("address:port", IPv4).</summary>
+    [JsonPropertyName("debugDestination")] public string DebugDestination { get; set; } = "255.255.255.255:9621";
+
+    /// <summary>The apps configuration handed to the launcher wallpapers.</summary>
+    [JsonPropertyName("appsConfig")] public string AppsConfig { get; set; } = "{\"apps\":[]}";
+
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        WriteIndented = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
+    };
+
+    public static bool TryParseMode(string? text, out ScreenMode mode)
+    {
+        switch (text?.Trim().ToLowerInvariant())
+        {
+            case "preview": mode = ScreenMode.Preview; return true;
+            case "home": mode = ScreenMode.Home; return true;
+            case "lock": mode = ScreenMode.Lock; return true;
+            default: mode = ScreenMode.Home; return false;
+        }
+    }
+
+    public static string ModeName(ScreenMode mode) => mode switch
+    {
+        ScreenMode.Preview => "preview",
+        ScreenMode.Lock => "lock",
+        _ => "home",
+    };
+
+    /// <summary>An IPv4 "address:port"; false for anything else.</summary>
+    public static bool TryParseDestination(string? text, out IPEndPoint endPoint)
+    {
+        endPoint = null!;
+        if (string.IsNullOrWhiteSpace(text) || !IPEndPoint.TryParse(text.Trim(), out var ep)) return false;
+        if (ep.AddressFamily != System.Net.Sockets.AddressFamily.InterNetwork || ep.Port == 0) return false;
+        endPoint = ep;
+        return true;
+    }
+
+    /// <summary>What is wrong with the values, or null when they can be used.</summary>
+    public string? Problem()
+    {
+        if (BundlePath is null || Scene is null || ThemeButton is null || AppsConfig is null || DebugDestination is null) return "a text value is null";
+        if (!TryParseMode(Mode, out _)) return $"unknown mode \"{Mode}\"";
+        if (ButtonWidth < 0 || ButtonHeight < 0) return "negative button size";
+        if (float.IsNaN(LoadDelay) || float.IsInfinity(LoadDelay)) return "load delay is not a number";
+        if (!TryParseDestination(DebugDestination, out _)) return $"debug destination \"{DebugDestination}\" is not an IPv4 address:port";
+        return null;
+    }
+
+    public string ToJson() => JsonSerializer.Serialize(this, Options);
+
+    /// <summary>Reads the state file. Missing: defaults. Unreadable or damaged: defaults and the reason in <paramref name="problem"/>.</summary>
+    public static HostState Load(string path, out string? problem)
+    {
+        problem = null;
+        if (!File.Exists(path)) return new HostState();
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Length > 1 << 20) throw new InvalidDataException("the file is larger than 1 MB");
+            var state = JsonSerializer.Deserialize<HostState>(File.ReadAllText(path), Options)
+                ?? throw new InvalidDataException("the file holds null");
+            problem = state.Problem();
+            return problem is null ? state : new HostState();
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidDataException or NotSupportedException)
+        {
+            problem = ex.Message;
+            return new HostState();
+        }
+    }
+
+    /// <summary>Writes the file through a temporary one, so a crash never leaves half a file.</summary>
+    public void Save(string path)
+    {
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var tmp = path + ".tmp";
+        File.WriteAllText(tmp, ToJson());
+        File.Move(tmp, path, overwrite: true);
+    }
+
+    public HostState Clone() => (HostState)MemberwiseClone();
+}
+
+/// <summary>Values the command line sets for one run; they are never written to the state file.</summary>
+public sealed class HostOverrides
+{
+    public string? BundlePath { get; init; }
+    public string? Scene { get; init; }
+    public ScreenMode? Mode { get; init; }
+    public bool? Debug { get; init; }
+    public string? DebugDestination { get; init; }
+}

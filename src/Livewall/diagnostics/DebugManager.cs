@@ -1,0 +1,159 @@
+using System.Buffers;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Livewall.Engine;
+using EngineLog = Livewall.Engine.Log;
+
+namespace Vexa.Log;
+
+/// <summary>
+/// Log capture and remote debug: once <see cref="RemoteDebug"/> ran, every engine log message is sent as one
+/// JSON datagram to <see cref="Destination"/> and errors and exceptions are appended to a daily file under the
+/// data folder's "/Debug/". Main thread only (the engine delivers log messages there).
+/// </summary>
+public sealed class DebugManager : MonoSingleton<DebugManager>
+{
+    private const string ClassName = "Vexa.Log.DebugManager";
+    internal const string SendFailedWarning = ClassName + "/SedLogData() send debug errror!";
+
+    private static Socket? socket;
+    private static IPEndPoint? iPEndPoint;
+
+    private byte[] data = [];
+    private bool mHandlerRegistered;
+    private readonly ArrayBufferWriter<byte> mBuffer = new(512);
+
+    /// <summary>
+    /// Where the records go; by default the limited broadcast address on <see cref="DebugDefine.UTP_PORT"/>.
+    /// Takes effect at the next <see cref="InitSocket"/>. Tests and scripted runs point it at loopback.
+    /// </summary>
+    public static IPEndPoint Destination { get; set; } = DefaultDestination;
+
+    public static IPEndPoint DefaultDestination => new(IPAddress.Broadcast, DebugDefine.UTP_PORT);
+
+    /// <summary>Local clock of the time stamps and file names; replaceable so a test can stand at midnight.</summary>
+    internal static Func<DateTime> LocalNow = () => DateTime.Now;
+
+    internal static Func<DateTime> UtcNow = () => DateTime.UtcNow;
+
+    /// <summary>The bytes of the last record sent.</summary>
+    internal byte[] LastData => data;
+
+    protected override void Awake() => DontDestroyOnLoad(GameObject);
+
+    protected override void OnDestroy()
+    {
+        if (mHandlerRegistered) EngineLog.MessageReceived -= HandleLog;
+        mHandlerRegistered = false;
+    }
+
+    public void OpenDebug() => EngineLog.Enabled = true;
+
+    public void CloseDebug() => EngineLog.Enabled = false;
+
+    /// <summary>Starts capturing. Safe to call again: the handler stays registered once and the socket is renewed.</summary>
+    public void RemoteDebug()
+    {
+        if (!mHandlerRegistered)
+        {
+            EngineLog.MessageReceived += HandleLog;
+            mHandlerRegistered = true;
+        }
+        InitSocket();
+        EngineLog.Info(ClassName + "Awake()/ open RemoteDebug, outPath:" + Application.PersistentDataPath + "/Debug/");
+    }
+
+    public void HandleLog(string condition, string stackTrace, LogType type)
+    {
+        condition ??= "";
+        stackTrace ??= "";
+        string t = LocalNow().ToString("yyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+        if (type is LogType.Error or LogType.Exception)
+            SaveErrorLog(string.Format(CultureInfo.InvariantCulture, "Error:{0}\nTime:{1}\n{2}", condition, t, stackTrace));
+        var record = new DebugData
+        {
+            Count = 1,
+            ID = stackTrace + GetTimeStamp(false).ToString(CultureInfo.InvariantCulture),
+            Condition = condition,
+            StackTrace = stackTrace,
+            Type = type,
+            Tiem = t,
+        };
+        SedLogData(record);
+    }
+
+    /// <summary>Appends to today's error file; an entry that cannot be written is lost.</summary>
+    public static void SaveErrorLog(string message)
+    {
+        try
+        {
+            string folder = Application.PersistentDataPath + "/Debug/";
+            Directory.CreateDirectory(folder);
+            WriteData(folder + LocalNow().ToString("yyy-MM-dd", CultureInfo.InvariantCulture) + ".txt", message);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
+    public static void WriteData(string textPath, string message)
+    {
+        if (string.IsNullOrEmpty(textPath) || string.IsNullOrEmpty(message)) return;
+        using var writer = new StreamWriter(textPath, append: true);
+        writer.WriteLine(message + "\n");
+    }
+
+    /// <summary>Creates the datagram socket and destination, closing the previous socket.</summary>
+    public static void InitSocket()
+    {
+        iPEndPoint = Destination;
+        var previous = socket;
+        var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        s.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Broadcast, true);
+        socket = s;
+        previous?.Dispose();
+    }
+
+    /// <summary>
+    /// Sends one record. A failure logs one warning; that warning comes back here as a record of its own, and a
+    /// failure to send that one stays silent, so a dead network cannot feed the log from itself.
+    /// </summary>
+    public void SedLogData(DebugData debugData)
+    {
+        try
+        {
+            mBuffer.ResetWrittenCount();
+            debugData.WriteJson(mBuffer);
+            data = mBuffer.WrittenSpan.ToArray();
+            if (socket is null || iPEndPoint is null) throw new InvalidOperationException("no socket");
+            socket.SendTo(data, SocketFlags.None, iPEndPoint);
+        }
+        catch (Exception)
+        {
+            if (debugData.Condition != SendFailedWarning) EngineLog.Warning(SendFailedWarning);
+        }
+    }
+
+    /// <summary>Time since 1970-01-01 UTC in seconds (true) or milliseconds (false), rounded half to even.</summary>
+    public static long GetTimeStamp(bool bflag)
+    {
+        var span = UtcNow() - DateTime.UnixEpoch;
+        double value = bflag ? span.TotalSeconds : span.TotalMilliseconds;
+        return (long)Math.Round(value, MidpointRounding.ToEven);
+    }
+
+    /// <summary>Closes the socket and restores the default destination; for tests.</summary>
+    internal static void ResetForTests()
+    {
+        socket?.Dispose();
+        socket = null;
+        iPEndPoint = null;
+        Destination = DefaultDestination;
+        LocalNow = () => DateTime.Now;
+        UtcNow = () => DateTime.UtcNow;
+    }
+}

@@ -1,0 +1,131 @@
+namespace Livewall.App.Tests;
+
+public sealed class CommandLineTests
+{
+    private static string[] Split(string line) => line.Length == 0 ? [] : line.Split(' ');
+
+    private static string Describe(PlayerOptions o)
+    {
+        var parts = new List<string>();
+        if (o.BundlePath is not null) parts.Add($"bundle={o.BundlePath}");
+        if (o.SceneName is not null) parts.Add($"scene={o.SceneName}");
+        if (o.Mode is not null) parts.Add($"mode={o.Mode}");
+        if (o.Width is not null) parts.Add($"size={o.Width}x{o.Height}");
+        if (o.DataDirectory is not null) parts.Add($"data={o.DataDirectory}");
+        if (o.Frames is not null) parts.Add($"frames={o.Frames}");
+        if (o.ScreenshotPath is not null) parts.Add($"shot={o.ScreenshotPath}");
+        if (o.InputPath is not null) parts.Add($"input={o.InputPath}");
+        if (o.Debug) parts.Add("debug");
+        if (o.Help) parts.Add("help");
+        return string.Join(' ', parts);
+    }
+
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("--bundle b/rain.bundle --scene Rain", "bundle=b/rain.bundle scene=Rain")]
+    [InlineData("--scene=Rain --bundle=x=y.zip", "bundle=x=y.zip scene=Rain")]
+    [InlineData("--mode preview", "mode=Preview")]
+    [InlineData("--mode=home --debug", "mode=Home debug")]
+    [InlineData("--mode lock", "mode=Lock")]
+    [InlineData("--size 540x960", "size=540x960")]
+    [InlineData("--size 16X16384", "size=16x16384")]
+    [InlineData("--frames 1 --screenshot out/shot.png --data-dir /tmp/lw --input run.timeline", "data=/tmp/lw frames=1 shot=out/shot.png input=run.timeline")]
+    [InlineData("--help", "help")]
+    [InlineData("-h", "help")]
+    [InlineData("--bundle only.zip --help", "bundle=only.zip help")]
+    public void Accepted(string line, string expected)
+    {
+        var r = CommandLine.Parse(Split(line));
+        Assert.Null(r.Error);
+        Assert.Equal(expected, Describe(r.Options!));
+    }
+
+    [Theory]
+    [InlineData("--fullscreen", "unknown option '--fullscreen'")]
+    [InlineData("-x", "unknown option '-x'")]
+    [InlineData("--frames=3 --verbose=1", "unknown option '--verbose'")]
+    [InlineData("rain.bundle", "unexpected argument 'rain.bundle'")]
+    [InlineData("--", "unknown option '--'")]
+    [InlineData("--bundle", "option '--bundle' needs a value")]
+    [InlineData("--bundle --scene Rain", "option '--bundle' needs a value")]
+    [InlineData("--data-dir=", "option '--data-dir' needs a value")]
+    [InlineData("--debug=yes", "option '--debug' takes no value")]
+    [InlineData("--debug --debug", "option '--debug' given twice")]
+    [InlineData("--size 540x960 --size=10x10", "option '--size' given twice")]
+    [InlineData("--mode desktop", "--mode wants preview, home or lock, got 'desktop'")]
+    [InlineData("--mode Preview", "--mode wants preview, home or lock, got 'Preview'")]
+    [InlineData("--size 540", "--size wants WIDTHxHEIGHT in pixels, each 16 to 16384, got '540'")]
+    [InlineData("--size 540x", "--size wants WIDTHxHEIGHT in pixels, each 16 to 16384, got '540x'")]
+    [InlineData("--size -5x10", "--size wants WIDTHxHEIGHT in pixels, each 16 to 16384, got '-5x10'")]
+    [InlineData("--size 15x960", "--size wants WIDTHxHEIGHT in pixels, each 16 to 16384, got '15x960'")]
+    [InlineData("--size 540x99999999999", "--size wants WIDTHxHEIGHT in pixels, each 16 to 16384, got '540x99999999999'")]
+    [InlineData("--frames 0", "--frames wants a whole number of at least 1, got '0'")]
+    [InlineData("--frames -1", "--frames wants a whole number of at least 1, got '-1'")]
+    [InlineData("--frames=-1", "--frames wants a whole number of at least 1, got '-1'")]
+    [InlineData("--frames 2.5", "--frames wants a whole number of at least 1, got '2.5'")]
+    [InlineData("--bundle rain.bundle", "--bundle and --scene go together")]
+    [InlineData("--scene Rain", "--bundle and --scene go together")]
+    public void Refused(string line, string message)
+    {
+        var r = CommandLine.Parse(Split(line));
+        Assert.Null(r.Options);
+        Assert.Equal(message, r.Error);
+    }
+
+    private static (int Code, string Out, string Err) RunProgram(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = PlayerProgram.Run(args, stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    [Fact]
+    public void A_usage_error_is_one_line_on_stderr_and_exit_code_2()
+    {
+        var (code, output, err) = RunProgram("--frames", "0");
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Equal("", output);
+        Assert.Equal("livewall: --frames wants a whole number of at least 1, got '0' (see --help)" + Environment.NewLine, err);
+    }
+
+    [Fact]
+    public void Help_prints_the_options_and_exit_codes_to_stdout()
+    {
+        var (code, output, err) = RunProgram("--help");
+        Assert.Equal(ExitCodes.Ok, code);
+        Assert.Equal("", err);
+        foreach (var opt in new[] { "--bundle", "--scene", "--mode", "--size", "--data-dir", "--frames", "--screenshot", "--input", "--debug", "Exit codes: 0 ok" })
+            Assert.Contains(opt, output);
+    }
+
+    [Fact]
+    public void Unusable_files_exit_with_code_4_before_a_window_opens()
+    {
+        var tmp = Path.Combine(Path.GetTempPath(), "livewall-cli-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(tmp);
+        try
+        {
+            var file = Path.Combine(tmp, "plain.txt");
+            File.WriteAllText(file, "x");
+            var missing = Path.Combine(tmp, "missing.bundle");
+            var cases = new (string[] Args, string Message)[]
+            {
+                (["--bundle", missing, "--scene", "Rain"], $"livewall: bundle not found: {missing}"),
+                (["--input", missing], $"livewall: input script not found: {missing}"),
+                (["--data-dir", file], $"livewall: data folder is a file: {file}"),
+                (["--screenshot", tmp], $"livewall: screenshot path is a folder: {tmp}"),
+            };
+            foreach (var (args, message) in cases)
+            {
+                var (code, _, err) = RunProgram(args);
+                Assert.Equal(ExitCodes.BadFile, code);
+                Assert.Equal(message + Environment.NewLine, err);
+            }
+        }
+        finally
+        {
+            Directory.Delete(tmp, true);
+        }
+    }
+}

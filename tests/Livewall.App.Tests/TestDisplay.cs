@@ -1,0 +1,90 @@
+using System.Diagnostics;
+
+namespace Livewall.App.Tests;
+
+/// <summary>
+/// An X display for window tests: DISPLAY when set, else an Xvfb this process starts (it picks a free display
+/// number itself and reports it through -displayfd) and stops by its pid at exit.
+/// </summary>
+public static class TestDisplay
+{
+    private static readonly Lazy<(string? Display, string? Reason)> Resolved = new(Resolve);
+    private static Process? _xvfb;
+
+    /// <summary>Why window tests cannot run here, or null when a display can be had.</summary>
+    public static string? SkipReason
+    {
+        get
+        {
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+            if (!OperatingSystem.IsLinux()) return "no DISPLAY and no Xvfb on this platform";
+            return FindOnPath("Xvfb") is null ? "no DISPLAY is set and Xvfb is not installed" : null;
+        }
+    }
+
+    /// <summary>The display name (":N"); throws when none could be had.</summary>
+    public static string Display => Resolved.Value.Display ?? throw new InvalidOperationException(Resolved.Value.Reason);
+
+    private static (string?, string?) Resolve()
+    {
+        var env = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(env)) return (env, null);
+        var exe = FindOnPath("Xvfb");
+        if (exe is null) return (null, "Xvfb is not installed");
+
+        var psi = new ProcessStartInfo(exe)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(line.Result))
+        {
+            Stop(p);
+            return (null, "Xvfb did not report a display");
+        }
+        _xvfb = p;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop(_xvfb);
+        return (":" + line.Result.Trim(), null);
+    }
+
+    private static void Stop(Process? p)
+    {
+        if (p is null) return;
+        try
+        {
+            if (!p.HasExited)
+            {
+                p.Kill();
+                p.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException) { }
+        p.Dispose();
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            var full = Path.Combine(dir, name);
+            if (File.Exists(full)) return full;
+        }
+        return null;
+    }
+}
+
+/// <summary>A test that needs an X display; reported as skipped, with the reason, where none can be had.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (TestDisplay.SkipReason is { } reason) Skip = reason;
+    }
+}
