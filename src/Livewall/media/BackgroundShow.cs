@@ -1,4 +1,5 @@
 using System.Numerics;
+using Common;
 using Livewall.Engine;
 using Livewall.Engine.Rendering;
 using EngineHost = Livewall.Engine.Engine;
@@ -49,7 +50,7 @@ public sealed class BackgroundShow : Component
     /// </summary>
     public void OnImagePicked(string path)
     {
-        MainThreadQueue.Queue(() =>
+        Loom.QueueOnMainThread(() =>
         {
             // The scene may have changed while the picker was open; its key is no longer ours.
             if (!this) return;
@@ -61,7 +62,7 @@ public sealed class BackgroundShow : Component
 
     protected override void Awake()
     {
-        MainThreadQueue.Attach();
+        Loom.Initialize();
         mSpriteRenderer = GetComponent<SpriteRenderer>();
         sprite = mSpriteRenderer?.Sprite;
         var stored = Settings.GetString(SceneKeys.For(BgPathSuffix), "");

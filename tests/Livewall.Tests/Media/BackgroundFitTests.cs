@@ -1,4 +1,5 @@
 using System.Numerics;
+using Common;
 using Livewall.Engine;
 using Livewall.Engine.Rendering;
 using Livewall.Engine.Tests;
@@ -7,8 +8,12 @@ using Xunit;
 
 namespace Livewall.Tests.Media;
 
-public class BackgroundFitTests
+public sealed class BackgroundFitTests : IDisposable
 {
+    public BackgroundFitTests() => Loom.ResetForTests();
+
+    public void Dispose() => Loom.ResetForTests();
+
     internal static Camera AddCamera(float orthographicSize = 5f)
     {
         var go = new GameObject("Main Camera");

@@ -1,3 +1,4 @@
+using Common;
 using Livewall.Engine;
 using Livewall.Engine.Rendering;
 using Livewall.Engine.Tests;
@@ -12,7 +13,14 @@ public sealed class PickerAnswerTests : IDisposable
     private const string Key = "Test" + "bg_path";
     private readonly PictureFiles _files = new();
 
-    public void Dispose() => _files.Dispose();
+    // The dispatcher is process-wide; each engine here gets a fresh one.
+    public PickerAnswerTests() => Loom.ResetForTests();
+
+    public void Dispose()
+    {
+        Loom.ResetForTests();
+        _files.Dispose();
+    }
 
     private static void AnswerFromHostThread(Action<string> handler, string answer)
     {
@@ -51,6 +59,7 @@ public sealed class PickerAnswerTests : IDisposable
         }
 
         // Next start of the scene reads the stored value back.
+        Loom.ResetForTests();
         using (new TestEngine(1080, 1920, settings))
         {
             BackgroundFitTests.AddCamera();
