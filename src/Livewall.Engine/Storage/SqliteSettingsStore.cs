@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Livewall.Engine.Storage;
 
@@ -22,12 +23,10 @@ public sealed class SqliteSettingsStore : ISettingsStore
     private readonly string _path;
     private SqliteConnection _db = null!;
     private SqliteCommand _select = null!;
-    private SqliteCommand _upsert = null!;
+    // The write runs on a raw statement: binding spans and numbers directly keeps a write free of allocations.
+    private sqlite3_stmt? _upsert;
     private SqliteCommand _delete = null!;
     private SqliteParameter _selectKey = null!;
-    private SqliteParameter _upsertKey = null!;
-    private SqliteParameter _upsertType = null!;
-    private SqliteParameter _upsertValue = null!;
     private SqliteParameter _deleteKey = null!;
     private bool _disposed;
 
@@ -105,13 +104,10 @@ public sealed class SqliteSettingsStore : ISettingsStore
         Exec("CREATE TABLE IF NOT EXISTS settings (key TEXT NOT NULL PRIMARY KEY, type INTEGER NOT NULL, value) WITHOUT ROWID");
 
         _select = Prepare("SELECT type, value FROM settings WHERE key = $k", out _selectKey);
-        _upsert = Prepare(
-            "INSERT INTO settings (key, type, value) VALUES ($k, $t, $v) ON CONFLICT (key) DO UPDATE SET type = excluded.type, value = excluded.value",
-            out _upsertKey);
-        _upsertType = _upsert.Parameters.Add("$t", SqliteType.Integer);
-        // No declared type: each value binds as its own storage class (integer, real, text).
-        _upsertValue = _upsert.Parameters.Add(new SqliteParameter { ParameterName = "$v" });
-        _upsert.Prepare();
+        int rc = raw.sqlite3_prepare_v2(_db.Handle,
+            "INSERT INTO settings (key, type, value) VALUES (?1, ?2, ?3) ON CONFLICT (key) DO UPDATE SET type = excluded.type, value = excluded.value",
+            out _upsert);
+        SqliteException.ThrowExceptionForRC(rc, _db.Handle);
         _delete = Prepare("DELETE FROM settings WHERE key = $k", out _deleteKey);
         _delete.Prepare();
         _select.Prepare();
@@ -175,7 +171,7 @@ public sealed class SqliteSettingsStore : ISettingsStore
         }
         catch (SqliteException) { }
         _select = null!;
-        _upsert = null!;
+        _upsert = null;
         _delete = null!;
         _db = null!;
     }
@@ -229,12 +225,11 @@ public sealed class SqliteSettingsStore : ISettingsStore
         }
     }
 
-    public void SetString(string key, string value) => Write(key, TypeString, value ?? "");
+    public void SetString(string key, string value) => Write(key, TypeString, 0, value ?? "");
 
-    public void SetInt(string key, int value) => Write(key, TypeInt, value);
+    public void SetInt(string key, int value) => Write(key, TypeInt, value, null);
 
-    // SQLite has no NaN; NULL under the float type stands for it.
-    public void SetFloat(string key, float value) => Write(key, TypeFloat, float.IsNaN(value) ? DBNull.Value : (double)value);
+    public void SetFloat(string key, float value) => Write(key, TypeFloat, value, null);
 
     public void DeleteKey(string key)
     {
@@ -256,23 +251,33 @@ public sealed class SqliteSettingsStore : ISettingsStore
         Edited?.Invoke(key);
     }
 
-    private void Write(string key, int type, object value)
+    private void Write(string key, int type, double number, string? text)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            try
+            var st = _upsert!;
+            int rc = raw.sqlite3_bind_text16(st, 1, key.AsSpan());
+            if (rc == raw.SQLITE_OK) rc = raw.sqlite3_bind_int(st, 2, type);
+            if (rc == raw.SQLITE_OK)
             {
-                _upsertKey.Value = key;
-                _upsertType.Value = type;
-                _upsertValue.Value = value;
-                _upsert.ExecuteNonQuery();
+                rc = type switch
+                {
+                    TypeString => raw.sqlite3_bind_text16(st, 3, text.AsSpan()),
+                    TypeInt => raw.sqlite3_bind_int(st, 3, (int)number),
+                    // SQLite has no NaN; NULL under the float type stands for it.
+                    _ => double.IsNaN(number) ? raw.sqlite3_bind_null(st, 3) : raw.sqlite3_bind_double(st, 3, number),
+                };
             }
-            catch (SqliteException ex)
+            if (rc == raw.SQLITE_OK) rc = raw.sqlite3_step(st);
+            raw.sqlite3_reset(st);
+            raw.sqlite3_clear_bindings(st);
+            if (rc != raw.SQLITE_DONE)
             {
                 // Not thrown: a setting that cannot be stored must not stop the wallpaper, but it is reported.
-                Log.Error($"Settings store \"{_path}\": writing \"{key}\" failed ({DescribeError(ex)}); the value is not stored.");
+                string message = raw.sqlite3_errstr(rc).utf8_to_string() + ": " + raw.sqlite3_errmsg(_db.Handle).utf8_to_string();
+                Log.Error($"Settings store \"{_path}\": writing \"{key}\" failed (SQLite error {rc}: {message}); the value is not stored.");
                 return;
             }
         }

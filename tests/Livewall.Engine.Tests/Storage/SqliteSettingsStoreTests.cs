@@ -80,6 +80,29 @@ public sealed class SqliteSettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void AWriteThatReturnedIsInTheFilesAsACrashWouldLeaveThem()
+    {
+        using var live = SqliteSettingsStore.Open(DbPath);
+        live.SetString("Rainbg_path", "/a.png");
+        live.SetFloat("Rainspeed", 0.3f);
+
+        // Copy the files while the store is still open and never closed: what a killed process leaves behind.
+        string crashed = Path.Combine(_dir, "crashed");
+        Directory.CreateDirectory(crashed);
+        foreach (var suffix in new[] { "", "-wal" })
+            if (File.Exists(DbPath + suffix))
+                File.Copy(DbPath + suffix, Path.Combine(crashed, SqliteSettingsStore.FileName + suffix));
+        Assert.True(File.Exists(Path.Combine(crashed, SqliteSettingsStore.FileName + "-wal")));
+
+        using var log = new LogCapture();
+        using var recovered = SqliteSettingsStore.Open(Path.Combine(crashed, SqliteSettingsStore.FileName));
+        Assert.Null(recovered.MovedAsidePath);
+        Assert.Equal("/a.png", recovered.GetString("Rainbg_path"));
+        Assert.Equal(0.3f, recovered.GetFloat("Rainspeed"));
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
     public async Task TwoStoresWritingFromTwoThreadsLoseNothing()
     {
         const int n = 300;
