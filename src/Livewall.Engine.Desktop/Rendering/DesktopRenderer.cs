@@ -35,7 +35,7 @@ public sealed class DesktopRendererOptions
 /// window's thread; <see cref="RenderFrame"/> does the whole frame between BeginDrawing and EndDrawing: every
 /// camera in depth order (with image filters), debug lines, the overlay and the GUI labels, screenshots, present.
 /// </summary>
-public sealed partial class DesktopRenderer : IRenderBackend, IGraphicsDevice, Window.IScreenshotTarget, IDisposable
+public sealed partial class DesktopRenderer : IRenderBackend, IGraphicsDevice, IDisposable
 {
     private readonly GL _gl;
     private readonly GlResources _res;

@@ -45,8 +45,10 @@ public sealed class Kitchen : Component
     public FakeSlider? slider;
     public Component? anyComponent;
     public List<Handler> handlers = new();
+    public IClickable? clickable;
     public GameObject? template;
     public Texture2D? texture;
+    public Texture? anyTexture;
     public Sprite? sprite;
     public string? text;
     public byte[]? bytes;
@@ -63,7 +65,12 @@ public sealed class Kitchen : Component
     protected internal override void Awake() => SeenInAwake = $"{other?.Name}|{slider?.Name}|{label}";
 }
 
-public sealed class Handler : Component
+public interface IClickable
+{
+    void OnClick();
+}
+
+public sealed class Handler : Component, IClickable
 {
     public readonly List<string> Calls = new();
 
@@ -74,6 +81,10 @@ public sealed class Handler : Component
     public void SetMode(Mode m) => Calls.Add("mode:" + m);
 
     public void TwoArgs(int a, int b) => Calls.Add("two");
+
+    public void Pick(int i) => Calls.Add("pick-int:" + i);
+
+    public void Pick(string s) => Calls.Add("pick-string:" + s);
 
     public int Returns() => 1;
 
