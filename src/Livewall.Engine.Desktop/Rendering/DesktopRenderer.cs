@@ -426,6 +426,10 @@ public sealed partial class DesktopRenderer : IRenderBackend, IGraphicsDevice, I
         _gl.Disable(EnableCap.ScissorTest);
         var shader = material?.Shader ?? _blitShader;
         int first = pass < 0 ? 0 : pass, end = pass < 0 ? shader.PassCount : pass + 1;
+        // _ScreenParams describe the target being drawn.
+        int keepW = _outputW, keepH = _outputH;
+        _outputW = w;
+        _outputH = h;
         var identity = Matrix4x4.Identity;
         for (int p = first; p < end; p++)
         {
@@ -442,6 +446,8 @@ public sealed partial class DesktopRenderer : IRenderBackend, IGraphicsDevice, I
         }
         _gl.BindVertexArray(0);
         _gl.UseProgram(0);
+        _outputW = keepW;
+        _outputH = keepH;
     }
 
     public void CopyTexture(ETexture source, ERenderTexture destination) => Blit(source, destination, null, -1);
