@@ -44,6 +44,13 @@ public sealed class RendererTests
             PixelAssert.Near(new Color32(255, 0, 0, 255), s.Pixel(224, 32));        // right, low: red sprite
             PixelAssert.Near(new Color32(128, 128, 0, 255), s.Pixel(180, 180));     // green over red at half alpha
             PixelAssert.Near(new Color32(0, 128, 128, 255), s.Pixel(100, 180));     // green over the clear colour
+
+            // Flipping mirrors around the pivot: the red sprite moves to the left half.
+            back.FlipX = true;
+            front.Enabled = false;
+            s.Frame();
+            PixelAssert.Near(new Color32(255, 0, 0, 255), s.Pixel(32, 128));
+            PixelAssert.Near(new Color32(0, 0, 255, 255), s.Pixel(224, 32));
         });
     }
 
