@@ -159,6 +159,24 @@ public sealed class RendererTests
         });
     }
 
+    private sealed class Broken : Component
+    {
+        protected override void OnRenderImage(RenderTexture source, RenderTexture? destination) =>
+            throw new InvalidOperationException("filter failed");
+    }
+
+    [SkippableFact]
+    public void A_failing_image_filter_passes_the_camera_image_on()
+    {
+        OnGl(s =>
+        {
+            var cam = s.OrthoCamera(1f, new Color(0, 1, 0, 1));
+            cam.GameObject.AddComponent<Broken>();
+            s.Frame(2);
+            PixelAssert.Near(new Color32(0, 255, 0, 255), s.Pixel(128, 128));
+        });
+    }
+
     [SkippableFact]
     public void Lines_debug_lines_and_gui_labels_draw()
     {
