@@ -28,6 +28,9 @@ public sealed class Physics2DWorld : IFixedStepSystem, IPointerPicker, IDisposab
 
     public Physics2DWorld()
     {
+        // Discrete contacts, as a fresh 2D body has by default elsewhere: the time-of-impact pass allocates about
+        // 4 KB per step for 300 bodies, and walls thicker than a step's travel need no sweeping. Process-wide.
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
         _world = new World(PhysicsMath.ToAether(_gravity));
         _appliedGravity = _gravity;
         // One delegate for the life of the world, so point queries allocate nothing.

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Livewall.Engine.Rendering;
@@ -24,7 +23,7 @@ public readonly record struct RaycastHit(Vector3 Point, Vector3 Normal, float Di
 /// </summary>
 public sealed class Physics3DWorld : IFixedStepSystem, IPointerPicker, IDisposable
 {
-    private readonly JWorld _world = new();
+    private JWorld? _native;
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _statics = new();
     private readonly List<Collider> _scratch = new();
@@ -34,25 +33,39 @@ public sealed class Physics3DWorld : IFixedStepSystem, IPointerPicker, IDisposab
 
     public Physics3DWorld()
     {
-        // Gravity is applied here in each step: the solver's own would reach the velocity only a step later.
-        _world.Gravity = JVec.Zero;
         _appliedGravity = _gravity;
+    }
+
+    /// <summary>
+    /// The solver world, made with the first body: 2D scenes read and write the 3D gravity too, and should not
+    /// pay for an empty world.
+    /// </summary>
+    private JWorld SolverWorld
+    {
+        get
+        {
+            if (_native is not null) return _native;
+            // Gravity is applied here in each step: the solver's own would reach the velocity only a step later.
+            _native = new JWorld { Gravity = JVec.Zero };
+            return _native;
+        }
     }
 
     /// <summary>World gravity in units per second squared; read by every step.</summary>
     public Vector3 Gravity { get => _gravity; set => _gravity = value; }
 
     /// <summary>Bodies in the solver, static collider bodies included.</summary>
-    public int BodyCount => _world.RigidBodies.Count;
+    public int BodyCount => _native?.RigidBodies.Count ?? 0;
 
     public IReadOnlyList<Rigidbody> Rigidbodies => _bodies;
 
-    internal JWorld NativeWorld => _world;
+    internal JWorld NativeWorld => SolverWorld;
 
     public void FixedStep(float step)
     {
+        if (_native is null) return;
         PreStep(step);
-        _world.Step(step, false);
+        _native.Step(step, false);
         PostStep();
     }
 
@@ -79,7 +92,7 @@ public sealed class Physics3DWorld : IFixedStepSystem, IPointerPicker, IDisposab
             if (rb.pendingForce != Vector3.Zero || rb.pendingAcceleration != Vector3.Zero)
             {
                 // Applied here rather than through the solver's force, which it would only use a step later.
-                dv = (rb.pendingForce / rb.Mass + rb.pendingAcceleration) * step;
+                dv = (rb.pendingForce / rb.EffectiveMass + rb.pendingAcceleration) * step;
                 rb.pendingForce = rb.pendingAcceleration = Vector3.Zero;
                 wake = true;
             }
@@ -167,12 +180,12 @@ public sealed class Physics3DWorld : IFixedStepSystem, IPointerPicker, IDisposab
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
     {
         hit = default;
-        if (direction.LengthSquared() < 1e-12f || !(maxDistance > 0)) return false;
+        if (_native is null || direction.LengthSquared() < 1e-12f || !(maxDistance > 0)) return false;
         SyncTransforms();
         var dir = Vector3.Normalize(direction);
         bool found = float.IsPositiveInfinity(maxDistance)
-            ? _world.DynamicTree.RayCast(PhysicsMath.ToJitter(origin), PhysicsMath.ToJitter(dir), null, null, out var proxy, out var normal, out var lambda)
-            : _world.DynamicTree.RayCast(PhysicsMath.ToJitter(origin), PhysicsMath.ToJitter(dir), maxDistance, null, null, out proxy, out normal, out lambda);
+            ? SolverWorld.DynamicTree.RayCast(PhysicsMath.ToJitter(origin), PhysicsMath.ToJitter(dir), null, null, out var proxy, out var normal, out var lambda)
+            : SolverWorld.DynamicTree.RayCast(PhysicsMath.ToJitter(origin), PhysicsMath.ToJitter(dir), maxDistance, null, null, out proxy, out normal, out lambda);
         if (!found || proxy is not RigidBodyShape s || !_shapeOwners.TryGetValue(s, out var collider)) return false;
         hit = new RaycastHit(origin + dir * lambda, PhysicsMath.FromJitter(normal), lambda, collider);
         return true;
@@ -191,7 +204,7 @@ public sealed class Physics3DWorld : IFixedStepSystem, IPointerPicker, IDisposab
     {
         if (rb.body is not null) return;
         var t = rb.Transform;
-        rb.body = rb.CreateBody(_world, t.Position, t.Rotation);
+        rb.body = rb.CreateBody(SolverWorld, t.Position, t.Rotation);
         _bodies.Add(rb);
         _scratch.Clear();
         rb.GameObject.GetComponents(_scratch);
@@ -217,7 +230,7 @@ public sealed class Physics3DWorld : IFixedStepSystem, IPointerPicker, IDisposab
             c.attached = null;
             c.shape = null;
         }
-        _world.Remove(rb.body);
+        SolverWorld.Remove(rb.body);
         rb.body = null;
         for (int i = 0; i < rb.colliders.Count; i++)
         {
@@ -288,7 +301,7 @@ public sealed class Physics3DWorld : IFixedStepSystem, IPointerPicker, IDisposab
     private void MakeStatic(Collider c)
     {
         var t = c.Transform;
-        var b = _world.CreateRigidBody();
+        var b = SolverWorld.CreateRigidBody();
         b.Tag = c;
         b.MotionType = MotionType.Static;
         b.Position = PhysicsMath.ToJitter(t.Position);
@@ -307,7 +320,7 @@ public sealed class Physics3DWorld : IFixedStepSystem, IPointerPicker, IDisposab
         if (c.ownBody is null) return;
         _statics.Remove(c);
         if (c.shape is not null) _shapeOwners.Remove(c.shape);
-        _world.Remove(c.ownBody);
+        SolverWorld.Remove(c.ownBody);
         c.ownBody = null;
         c.shape = null;
     }
@@ -317,7 +330,8 @@ public sealed class Physics3DWorld : IFixedStepSystem, IPointerPicker, IDisposab
         _bodies.Clear();
         _statics.Clear();
         _shapeOwners.Clear();
-        _world.Dispose();
+        _native?.Dispose();
+        _native = null;
     }
 }
 

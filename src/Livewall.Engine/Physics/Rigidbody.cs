@@ -31,7 +31,7 @@ public sealed class Rigidbody : Component
     [SerializeField] private bool _useGravity = true;
     [SerializeField] private bool _isKinematic;
     [SerializeField] private bool _freezeRotation;
-    [SerializeField] private bool _continuousCollision = true;
+    [SerializeField] private bool _continuousCollision;
 
     internal RigidBody? body;
     internal Physics3DWorld? world;
@@ -56,6 +56,9 @@ public sealed class Rigidbody : Component
             UpdateMass();
         }
     }
+
+    /// <summary>A mass of 0 or less from a scene file counts as 1, as the solver cannot take it.</summary>
+    internal float EffectiveMass => _mass > 0 ? _mass : 1f;
 
     /// <summary>Linear damping per second: each step the velocity is divided by (1 + step × drag).</summary>
     public float Drag { get => _drag; set { _drag = value; dampingStep = 0; } }
@@ -100,7 +103,10 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>Sweeps fast bodies so that a throw does not carry them through a thin wall in one step.</summary>
+    /// <summary>
+    /// Sweeps fast bodies so that they do not sink into or pass a thin wall within one step. Off by default: it
+    /// costs the solver about three times the step time.
+    /// </summary>
     public bool ContinuousCollision
     {
         get => _continuousCollision;
@@ -161,7 +167,7 @@ public sealed class Rigidbody : Component
                 pendingAcceleration += force;
                 break;
             case ForceMode.Impulse:
-                Velocity += force / _mass;
+                Velocity += force / EffectiveMass;
                 break;
             case ForceMode.VelocityChange:
                 Velocity += force;
@@ -212,7 +218,7 @@ public sealed class Rigidbody : Component
     internal void UpdateMass()
     {
         if (body is null) return;
-        body.SetMassInertia(_mass);
+        body.SetMassInertia(EffectiveMass);
         var first = colliders.Count > 0 ? colliders[0] : null;
         body.Friction = first?.Friction ?? 0.6f;
         body.Restitution = first?.Bounciness ?? 0f;

@@ -229,9 +229,11 @@ public sealed class Rigidbody2D : Component
         float area = 0;
         for (int i = 0; i < colliders.Count; i++)
             if (colliders[i].fixture is { } f) area += ShapeArea(f);
+        // A mass of 0 or less from a scene file counts as 1, as the solver cannot take it.
+        float mass = _mass > 0 ? _mass : 1f;
         if (area > 1e-12f)
         {
-            float density = _mass / area;
+            float density = mass / area;
             for (int i = 0; i < colliders.Count; i++)
                 if (colliders[i].fixture is { } f) f.Shape.Density = density;
             body.ResetMassData();
@@ -239,7 +241,7 @@ public sealed class Rigidbody2D : Component
         else
         {
             body.ResetMassData();
-            body.Mass = _mass;
+            body.Mass = mass;
         }
     }
 

@@ -97,17 +97,24 @@ public class Physics2DTests
         Assert.Equal(-10f * 10 * Step, normal.Velocity.Y, 3);
     }
 
-    [Fact]
-    public void World_steps_once_per_fixed_step_with_the_engine_step_and_capped_catch_up()
+    [Theory]
+    [InlineData(0.02f, 0.1f, 5)]   // five steps of 0.02
+    [InlineData(0.02f, 1f, 5)]     // a stall: at most MaxCatchUpSteps (5) steps
+    [InlineData(0.01f, 0.02f, 2)]  // the worlds step with the engine's fixed step, whatever it is
+    public void Worlds_step_once_per_fixed_step_with_the_engine_step(float fixedStep, float frame, int steps)
     {
         using var t = new TestEngine();
+        t.Engine.Clock.FixedDeltaTime = fixedStep;
         Physics2D.Gravity = new Vector2(0, -10);
+        Physics.Gravity = new Vector3(0, -10, 0);
         var rb = Ball(Vector2.Zero);
-        t.Frames(1, Step);
-        t.Frames(1, 0.1f);   // five steps of 0.02
-        Assert.Equal(-10f * 0.1f, rb.Velocity.Y, 3);
-        t.Frames(1, 1f);     // a stall: at most MaxCatchUpSteps (5) steps
-        Assert.Equal(-10f * 0.2f, rb.Velocity.Y, 3);
+        var go3 = new GameObject("block");
+        go3.AddComponent<SphereCollider>();
+        var rb3 = go3.AddComponent<Rigidbody>();
+        t.Frames(1, fixedStep);
+        t.Frames(1, frame);
+        Assert.Equal(-10f * steps * fixedStep, rb.Velocity.Y, 4);
+        Assert.Equal(-10f * steps * fixedStep, rb3.Velocity.Y, 4);
     }
 
     [Fact]
@@ -135,6 +142,16 @@ public class Physics2DTests
         Assert.Equal(1f, rb.Mass);
         rb.AddForce(new Vector2(50, 0), ForceMode2D.Impulse);
         Assert.Equal(50f, rb.Velocity.X, 3); // the mass survived the switches
+
+        // Kinematic: moves by its velocity only; gravity and forces leave it.
+        rb.BodyType = RigidbodyType2D.Kinematic;
+        rb.Velocity = new Vector2(1, 0);
+        var from = rb.Transform.Position;
+        rb.AddForce(new Vector2(0, 100));
+        Steps(t, 10);
+        Assert.Equal(new Vector2(1, 0), rb.Velocity);
+        Assert.Equal(from.X + 10 * Step, rb.Transform.Position.X, 4);
+        Assert.Equal(from.Y, rb.Transform.Position.Y, 4);
     }
 
     [Fact]
@@ -353,5 +370,23 @@ public class Physics2DWorldTests
         Assert.True(maxX > 4f && minX < -4f && maxY > 7f && minY < -7f, $"{minX} {maxX} {minY} {maxY}");
         Assert.Equal(5, t.Engine.GetSystem<Physics2DWorld>().BodyCount);
         GC.KeepAlive(walls);
+    }
+
+    [Fact]
+    public void A_resting_body_falls_asleep_and_wakes_when_gravity_turns()
+    {
+        using var t = new TestEngine();
+        Box(new Vector3(0, -0.5f, 0), new Vector2(20, 1), false, "floor");
+        var ball = new GameObject("ball");
+        ball.Transform.Position = new Vector3(0, 0.5f, 0);
+        ball.AddComponent<CircleCollider2D>();
+        var rb = ball.AddComponent<Rigidbody2D>();
+        Assert.True(t.Driver.RunUntil(() => !rb.IsAwake, 600, Step));
+        var rest = ball.Transform.Position;
+
+        Physics2D.Gravity = new Vector2(9.8f, -9.8f); // the device tilts
+        Steps(t, 30);
+        Assert.True(rb.IsAwake);
+        Assert.True(ball.Transform.Position.X > rest.X + 0.1f);
     }
 }

@@ -183,7 +183,9 @@ public class Physics3DTests
         for (int i = 0; i < 6; i++)
         {
             var b = Block(new Vector3(-2 + i * 0.8f, i - 2, 0), new Vector3(0.6f, 0.6f, 0.6f), true);
-            b.GetComponent<Rigidbody>()!.AddForce(new Vector3(i % 2 == 0 ? 160 : -160, 160, 0));
+            var rb = b.GetComponent<Rigidbody>()!;
+            rb.ContinuousCollision = true; // impacts near 20 units/s would otherwise sink a block past the face for a step
+            rb.AddForce(new Vector3(i % 2 == 0 ? 160 : -160, 160, 0));
             blocks.Add(b);
         }
         float maxAbsX = 0, maxAbsY = 0, maxAbsZ = 0;
@@ -204,5 +206,22 @@ public class Physics3DTests
         Assert.InRange(maxAbsX, 3.0f, 4f);
         Assert.InRange(maxAbsY, 5.0f, 6f);
         Assert.InRange(maxAbsZ, 1.0f, 2f);
+    }
+
+    [Fact]
+    public void A_resting_body_sleeps_still_and_wakes_when_gravity_turns()
+    {
+        using var t = new TestEngine();
+        Block(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), false, "floor");
+        var go = Block(new Vector3(0, 0.5f, 0), Vector3.One, true);
+        var rb = go.GetComponent<Rigidbody>()!;
+        Assert.True(t.Driver.RunUntil(() => rb.IsSleeping, 600, Step));
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+        var rest = go.Transform.Position;
+
+        Physics.Gravity = new Vector3(9.8f, -9.8f, 0);
+        Steps(t, 30);
+        Assert.False(rb.IsSleeping);
+        Assert.True(go.Transform.Position.X > rest.X + 0.1f);
     }
 }
