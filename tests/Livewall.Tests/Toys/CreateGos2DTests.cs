@@ -155,6 +155,9 @@ public class CreateGos2DTests
         Assert.Single(Live());
     }
 
+    // "#FF336699" as the presenter tints its colour background.
+    private static readonly Color Picked = new Color32(0x33, 0x66, 0x99, 0xFF);
+
     [Fact]
     public void Count_speed_and_background_are_restored_at_the_next_start()
     {
@@ -165,7 +168,7 @@ public class CreateGos2DTests
             scene = s.Scene;
             var bg = new GameObject(BackgroundShow.ObjectName);
             bg.AddComponent<SpriteRenderer>();
-            var show = bg.AddComponent<BackgroundShow>();
+            bg.AddComponent<BackgroundShow>();
             var c = Spawner(s);
             s.Frames(1);
             c.OnCountChanged(12.7f);
@@ -177,7 +180,7 @@ public class CreateGos2DTests
             Assert.Equal("", store.GetString(scene + "bg_path", ""));
             s.Frames(1);
             Assert.Equal("#FF336699", store.GetString(scene + "bg_path", ""));
-            Assert.Equal("#FF336699", show.BgPath);
+            Assert.Equal(Picked, bg.GetComponent<SpriteRenderer>()!.Color);
         }
 
         using (var s = new ToyStage(settings: store))
@@ -199,7 +202,7 @@ public class CreateGos2DTests
             Assert.Equal(0.2f, c.speed, 5);
             Assert.Equal(0.2f, speedSlider.Value, 5);
             Assert.Equal(12f, countSlider.Value);
-            Assert.Equal("#FF336699", show.BgPath);
+            Assert.Equal(Picked, bg.GetComponent<SpriteRenderer>()!.Color);
             s.RunUntil(5f);
             Assert.Equal(12, Live().Count);
         }
