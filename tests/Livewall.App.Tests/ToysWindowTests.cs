@@ -113,11 +113,11 @@ public sealed class ToysWindowTests : IDisposable
         events.Append("""{ "time": 4.0, "type": "tilt", "x": 0, "y": 0, "z": -1 },""");
         events.Append($$"""{ "time": 4.3, "type": "host", "name": "screenshot", "args": ["{{Shot("before")}}"] },""");
         events.Append("""{ "time": 4.5, "type": "pointerDown", "x": 32, "y": 32 },""");
-        // The press is seen alone first; then moves closer together than frames, so the finger is still moving
-        // in the frame before it lifts.
-        for (int i = 1; i <= 20; i++)
-            events.Append($$"""{ "time": {{F(4.7f + 0.01f * i)}}, "type": "pointerMove", "x": {{32 + 10 * i}}, "y": {{32 + 7 * i}} },""");
-        events.Append("""{ "time": 4.91, "type": "pointerUp" },""");
+        // The press is seen alone first; then small moves at 250 a second, so that at any usual frame rate the
+        // finger is still moving in the frame before it lifts.
+        for (int i = 1; i <= 50; i++)
+            events.Append($$"""{ "time": {{F(4.7f + 0.004f * i)}}, "type": "pointerMove", "x": {{F(32 + 4f * i)}}, "y": {{F(32 + 2.8f * i)}} },""");
+        events.Append("""{ "time": 4.904, "type": "pointerUp" },""");
         events.Append($$"""{ "time": 6.5, "type": "host", "name": "screenshot", "args": ["{{Shot("after")}}"] },""");
         events.Append("""{ "time": 6.7, "type": "quit" }""");
         Play(data, "{ \"events\": [" + events + "] }");
