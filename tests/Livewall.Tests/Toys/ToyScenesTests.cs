@@ -96,6 +96,9 @@ public class ToyScenesTests
             // They came to rest on the floor, the lower part of the screen.
             Assert.True(p.Y < 700f, $"{t.GameObject.Name} at {p}");
         }
+        // Each carries a mesh made for it and tinted as its template says.
+        Assert.All(drop.Children, t => Assert.NotNull(t.GameObject.GetComponentInChildren<MeshFilter>()!.Mesh));
+        Assert.Equal(new Color32(0xE5, 0x53, 0x3D, 0xFF), (Color32)drop.Find("RedCube")!.GameObject.GetComponent<MeshRenderer>()!.Material!.Color);
         var core = drop.Find("Spinner")!.Find("Core")!;
         var before = core.LocalRotation;
         s.Frames(30);

@@ -45,8 +45,6 @@ public class DragingGameObject2D : Component
     /// <summary>World displacement per frame: the last drag step, then the glide step.</summary>
     internal Vector3 Velocity => mVelocity;
 
-    internal bool Gliding => mInertia;
-
     /// <summary>Called when a tap on the object is recognised.</summary>
     public virtual void OnGoClick()
     {
