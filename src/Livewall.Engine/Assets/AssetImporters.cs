@@ -74,7 +74,7 @@ public delegate object AssetImporter(AssetImportContext context);
 /// extension ends the path (case-insensitive; "*" matches any path) and whose target type is assignable to T, the
 /// one with the longest extension, then the most derived target type; a later registration of the same pair
 /// replaces the earlier one. Built in: pictures (png, jpg, jpeg, webp, bmp, gif) to <see cref="Texture2D"/> and
-/// <see cref="Sprite"/>; ".shader.json" to <see cref="Shader"/>; any file to <see cref="TextAsset"/>, string
+/// <see cref="Sprite"/>; ".shader.json" to <see cref="Shader"/>; ".compute" to <see cref="ComputeShader"/>; any file to <see cref="TextAsset"/>, string
 /// (UTF-8 text) and byte[].
 /// </summary>
 public static class AssetImporters
@@ -151,6 +151,7 @@ public static class AssetImporters
             Register(typeof(Sprite), ext, ctx => Sprite.Create(ctx.Load<Texture2D>("/" + ctx.Path)));
         }
         Register(typeof(Shader), ".shader.json", ImportShader);
+        Register(typeof(ComputeShader), ".compute", ctx => new ComputeShader(ctx.BaseName, ctx.Text));
         Register(typeof(TextAsset), "*", ctx => new TextAsset(ctx.BaseName, ctx.Bytes));
         Register(typeof(string), "*", ctx => ctx.Text);
         Register(typeof(byte[]), "*", ctx => ctx.Bytes);
