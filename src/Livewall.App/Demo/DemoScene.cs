@@ -23,25 +23,60 @@ public static class DemoScene
         camera.OrthographicSize = 5f;
         camera.BackgroundColor = new Color(0.06f, 0.08f, 0.16f);
 
+        // One white disc, tinted per object; 64 pixels per unit makes it one world unit across at scale 1.
+        var disc = Sprite.Create(DiscTexture(64), 64f);
+        Color[] tints =
+        [
+            new(0.95f, 0.55f, 0.3f), new(0.4f, 0.75f, 0.95f), new(0.6f, 0.9f, 0.5f), new(0.95f, 0.8f, 0.35f), new(0.8f, 0.5f, 0.95f),
+        ];
+
         for (int i = 0; i < 5; i++)
         {
             var dot = new GameObject("Orbit " + i, scene);
+            AddSprite(dot, disc, tints[i]);
             dot.Transform.LocalScale = new Vector3(0.35f + 0.1f * i);
             var orbit = dot.AddComponent<DemoOrbit>();
-            orbit.Radius = 1.2f + 0.45f * i;
+            orbit.Radius = 0.8f + 0.4f * i;
             orbit.Speed = 0.9f - 0.12f * i;
             orbit.Phase = i * 1.3f;
         }
 
         var follower = new GameObject("Pointer Follower", scene);
         follower.Transform.LocalScale = new Vector3(0.6f);
+        AddSprite(follower, disc, Color.White);
         follower.AddComponent<DemoPointerFollower>();
 
         var ball = new GameObject("Tilt Ball", scene);
         ball.Transform.LocalScale = new Vector3(0.8f);
         ball.Transform.Position = new Vector3(0, 2, 0);
+        AddSprite(ball, disc, new Color(0.95f, 0.35f, 0.45f));
         ball.AddComponent<DemoTiltBall>();
         return scene;
+    }
+
+    private static void AddSprite(GameObject go, Sprite sprite, Color tint)
+    {
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.Sprite = sprite;
+        sr.Color = tint;
+    }
+
+    /// <summary>A white disc with a one-pixel soft edge on a clear square.</summary>
+    internal static Texture2D DiscTexture(int size)
+    {
+        var tex = new Texture2D(size, size) { Name = "DemoDisc" };
+        var pixels = new Color32[size * size];
+        float c = (size - 1) * 0.5f, r = size * 0.5f - 1f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c));
+                byte a = (byte)(Math.Clamp(r - d + 0.5f, 0f, 1f) * 255f);
+                pixels[y * size + x] = new Color32(255, 255, 255, a);
+            }
+        tex.SetPixels32(pixels);
+        tex.Apply();
+        return tex;
     }
 
     /// <summary>Half the view in world units (x, y) of the main camera.</summary>

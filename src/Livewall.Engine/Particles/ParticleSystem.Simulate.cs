@@ -37,6 +37,7 @@ public sealed partial class ParticleSystem
         if (!Looping && _time >= Duration) emitDt = Math.Max(0f, Duration - prev);
         if (_emitting && EmissionEnabled && emitDt > 0)
         {
+            EnsureSeeded();
             float rate = EmissionRateOverTime.Evaluate(ParticleRandom.NextFloat(ref _rng));
             if (rate > 0)
             {

@@ -59,7 +59,7 @@ public sealed partial class ParticleSystem : Component
     public int MaxParticles = 1000;
     public ParticleSimulationSpace SimulationSpace = ParticleSimulationSpace.Local;
     public bool UseAutoRandomSeed = true;
-    /// <summary>Random seed applied at each start from stopped when <see cref="UseAutoRandomSeed"/> is off.</summary>
+    /// <summary>Random seed applied at each start from stopped (at its first draw) when <see cref="UseAutoRandomSeed"/> is off.</summary>
     public int Seed;
 
     // Emission.
@@ -239,7 +239,8 @@ public sealed partial class ParticleSystem : Component
         if (resume) return;
         _time = 0;
         _emitAccumulator = 0;
-        Reseed();
+        // Seeded at the first draw, so a seed set right after an auto-play on enable still counts.
+        _seeded = false;
         if (prewarm && Prewarm && Looping && Duration > 0 && Engine.HasCurrent)
             Advance(Duration, Engine.Current.GetSystem<ParticleSimulation>());
     }

@@ -31,9 +31,11 @@ public sealed class Image : UIElement
     public bool PreserveAspect;
 }
 
-/// <summary>A text label.</summary>
+/// <summary>A text label. Not a raycast target unless set: a caption must not swallow presses meant for what lies beneath.</summary>
 public sealed class Label : UIElement
 {
+    public Label() => RaycastTarget = false;
+
     public string Text = "";
     /// <summary>Canvas units; pixels on a constant-pixel canvas.</summary>
     public float FontSize = 32f;

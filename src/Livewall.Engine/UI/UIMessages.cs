@@ -13,9 +13,18 @@ public static class UIMessages
     private static readonly Dictionary<(Type, string), MethodInfo?> Cache = new();
     private static readonly Assembly EngineAssembly = typeof(Component).Assembly;
 
-    /// <summary>Calls <paramref name="methodName"/>(<paramref name="argument"/>) on every component of the object that has it; false (logged) when none.</summary>
+    /// <summary>
+    /// Calls <paramref name="methodName"/>(<paramref name="argument"/>) on every component of the active object found by
+    /// <see cref="GameObject.Find"/> that has it; false (logged) when none, or when called off the main thread.
+    /// </summary>
     public static bool Send(string objectName, string methodName, string argument)
     {
+        if (!Engine.Current.IsMainThread)
+        {
+            // Scene objects are main-thread only; a host thread must queue the message instead.
+            Log.Error($"Message {methodName} to {objectName} refused: not on the main thread");
+            return false;
+        }
         if (string.IsNullOrEmpty(objectName) || string.IsNullOrEmpty(methodName))
         {
             Log.Warning("Message without object or method name ignored");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Common;
 using Livewall.Engine;
 using Livewall.Engine.Rendering;
 
@@ -26,6 +27,8 @@ public sealed class TextureScale : Component
     public void SetTexture(string? path)
     {
         if (string.IsNullOrEmpty(path)) return;
+        // Another component may hand over a picture in its own set-up, before ours ran.
+        material ??= GetComponent<MeshRenderer>()?.Material;
         var texture = SpriteLoad.LoadTexture(path, 0, 0);
         Resize(texture);
         var old = mLoadedTexture;
@@ -39,7 +42,7 @@ public sealed class TextureScale : Component
     /// <summary>The picker's answer, on a host thread: only captures the path and queues the work.</summary>
     public void OnImagePicked(string path)
     {
-        MainThreadQueue.Queue(() =>
+        Loom.QueueOnMainThread(() =>
         {
             if (!this) return;
             Settings.SetString(SceneKeys.For(BgPathSuffix), path ?? "");
@@ -55,11 +58,12 @@ public sealed class TextureScale : Component
         });
     }
 
-    protected override void Awake() => MainThreadQueue.Attach();
+    // The dispatcher must exist before a host thread answers: only the main thread can create it.
+    protected override void Awake() => Loom.Initialize();
 
     protected override void Start()
     {
-        material = RendererSurfaces.MeshMaterialOf(GameObject);
+        material = GetComponent<MeshRenderer>()?.Material;
         Resize(material?.MainTexture);
         SetTexture(Settings.GetString(SceneKeys.For(BgPathSuffix), ""));
     }

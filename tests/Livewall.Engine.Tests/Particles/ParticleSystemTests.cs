@@ -301,6 +301,21 @@ public sealed class ParticleSystemTests : IDisposable
         var c = Run(4);
         Assert.Equal(a, b);
         Assert.NotEqual(a.Select(p => p.Position), c.Select(p => p.Position));
+
+        // A seed set right after the component auto-played on enable still decides the particles.
+        Particle[] Fresh()
+        {
+            var ps = new GameObject("fresh").AddComponent<ParticleSystem>();
+            ps.UseAutoRandomSeed = false;
+            ps.Seed = 11;
+            _t.Frames(20);
+            var r = ps.LiveParticles.ToArray();
+            EngineObject.DestroyImmediate(ps.GameObject);
+            return r;
+        }
+        var f1 = Fresh();
+        Assert.NotEmpty(f1);
+        Assert.Equal(f1, Fresh());
     }
 
     [Fact]

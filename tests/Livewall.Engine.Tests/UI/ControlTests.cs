@@ -83,6 +83,7 @@ public sealed class ControlTests : IDisposable
         var b = go.AddComponent<Button>();
         var label = _f.Place("text", 0, 0, 200, 80, go.Transform).AddComponent<Label>();
         label.Text = "OK";
+        label.RaycastTarget = true; // the label takes the hit, the button behind it the click
         int clicks = 0;
         b.OnClick.AddListener(() => clicks++);
         _f.Press(120, 120);
@@ -94,8 +95,7 @@ public sealed class ControlTests : IDisposable
     public void Pointer_over_flag_follows_active_raycast_targets_only()
     {
         var img = _f.Place("img", 0, 0, 100, 100).AddComponent<Image>();
-        var label = _f.Place("label", 200, 0, 100, 100).AddComponent<Label>();
-        label.RaycastTarget = false;
+        var label = _f.Place("label", 200, 0, 100, 100).AddComponent<Label>(); // labels let the pointer through
 
         _f.MoveTo(50, 50);
         Assert.True(_f.Input.PointerOverControl);

@@ -92,11 +92,18 @@ public sealed class UIMessagesTests : IDisposable
     }
 
     [Fact]
-    public void An_inactive_object_is_not_reached_and_a_failing_handler_is_logged()
+    public void An_inactive_object_or_a_call_off_the_main_thread_is_refused_and_a_failing_handler_is_logged()
     {
         Assert.True(UIMessages.Send("Canvas", "Throws", "x"));
         _t.Frames(1); // log lines from the main thread may be flushed at the frame start
         Assert.Contains(_log, l => l.Item1.Contains("handler failed"));
+
+        bool fromWorker = true;
+        var worker = new Thread(() => fromWorker = UIMessages.Send("Canvas", "OnFromAndroidMessage", "x"));
+        worker.Start();
+        worker.Join();
+        Assert.False(fromWorker);
+        Assert.Empty(Receiver.Calls);
 
         GameObject.Find("Canvas")!.SetActive(false);
         Assert.False(UIMessages.Send("Canvas", "OnFromAndroidMessage", "x"));
