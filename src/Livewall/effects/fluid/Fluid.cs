@@ -134,7 +134,14 @@ public sealed class Fluid : Component
     {
         if (!ReferenceEquals(VFB.Owner, this) || _compute is null || _shaderSheet is null) return;
         FollowScreenSize();
-        var cs = _compute;
+        var input = Simulate(out bool pushing);
+        Dye(input, pushing);
+    }
+
+    /// <summary>Steps 1 to 9 of a frame: the 84 dispatches (and the one copy) that advance the velocity field.</summary>
+    internal Vector2 Simulate(out bool pushing)
+    {
+        var cs = _compute!;
         var v1 = VFB.V1!;
         var v2 = VFB.V2!;
         var v3 = VFB.V3!;
@@ -149,7 +156,7 @@ public sealed class Fluid : Component
         bool primary = Input.GetPointer(0);
         Vector2 input = InputPosition(Input.PointerPosition);
         if (_autoTime > 0 && !primary) input = Vector2.Zero;
-        bool pushing = _autoTime > 0 || primary;
+        pushing = _autoTime > 0 || primary;
 
         // 4: advection.
         cs.SetFloat("Time", Time.RealtimeSinceStartup);
@@ -221,15 +228,24 @@ public sealed class Fluid : Component
         cs.SetTexture(Kernels.PFinish, "P_in", p1);
         cs.SetTexture(Kernels.PFinish, "U_out", v1);
         cs.Dispatch(Kernels.PFinish, tx, ty, 1);
+        return input;
+    }
+
+    /// <summary>Steps 10 and 11: the dye pass, the swap, and the input kept for the next drag stroke.</summary>
+    internal void Dye(Vector2 input, bool pushing)
+    {
+        float dt = Time.DeltaTime;
+        var v1 = VFB.V1!;
 
         // 10: dye.
         float o = pushing ? 0f : FarAway;
-        _shaderSheet.SetVector("_ForceOrigin", new Vector4(input.X + o, input.Y + o, 0, 0));
-        _shaderSheet.SetFloat("_ForceExponent", _exponent);
-        _shaderSheet.SetTexture("_VelocityField", v1);
+        var sheet = _shaderSheet!;
+        sheet.SetVector("_ForceOrigin", new Vector4(input.X + o, input.Y + o, 0, 0));
+        sheet.SetFloat("_ForceExponent", _exponent);
+        sheet.SetTexture("_VelocityField", v1);
         // The engine's shaders get no frame time of their own; the dye pass needs it to follow the flow.
-        _shaderSheet.SetFloat("_DeltaTime", dt);
-        Graphics.Blit(_colorRT1!, _colorRT2, _shaderSheet, 0);
+        sheet.SetFloat("_DeltaTime", dt);
+        Graphics.Blit(_colorRT1!, _colorRT2, sheet, 0);
         (_colorRT1, _colorRT2) = (_colorRT2, _colorRT1);
 
         // 11.

@@ -117,7 +117,10 @@ public sealed class FluidParticles : BaseController
 
     private static int Wrap(int i, int n) => ((i % n) + n) % n;
 
-    protected override void Update()
+    protected override void Update() => Step();
+
+    /// <summary>One frame step: pen, opening stir, pressure pass, dots, velocity pass.</summary>
+    internal void Step()
     {
         UpdateMouse();
         if (delayDown > 0)
