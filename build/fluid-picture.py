@@ -1,6 +1,7 @@
 #!/usr/bin/env python3
-"""Draws the stable fluid's starting dye: hue bands turning around the centre, crossed by light and dark rings and a
-fine grid, so that every swirl of the flow shows. Writes scenes/fluid/initial.png (540 x 960, 8-bit RGB)."""
+"""Draws the fluid wallpapers' pictures. scenes/fluid/initial.png (540 x 960): the stable fluid's starting dye, hue
+bands turning around the centre, crossed by light and dark rings and a fine grid, so that every swirl of the flow
+shows. scenes/particlefluid/water.png (180 x 320): dark water behind the particle fluid's glowing dots."""
 import math
 import struct
 import sys
@@ -38,21 +39,33 @@ def pixel(x, y):
     return bytes(int(max(0, min(255, round(ch * fade * 255)))) for ch in c)
 
 
-def png(path):
+def water(x, y, w, h):
+    v = y / h
+    u = x / w
+    # Deep blue, a little lighter towards the top, with faint slow ripples.
+    ripple = 0.5 + 0.5 * math.sin(u * 9.0 + math.sin(v * 7.0) * 2.0) * math.sin(v * 13.0 + math.cos(u * 5.0))
+    base = (0.015 + 0.02 * v, 0.04 + 0.05 * v, 0.09 + 0.10 * v)
+    return bytes(int(round(min(1.0, c * (0.85 + 0.3 * ripple)) * 255)) for c in base)
+
+
+def png(path, w=W, h=H, draw=None):
+    draw = draw or (lambda x, y, _w, _h: pixel(x, y))
     rows = bytearray()
-    for row in range(H):
-        y = H - 1 - row  # PNG rows run top-down; y grows upwards
+    for row in range(h):
+        y = h - 1 - row  # PNG rows run top-down; y grows upwards
         rows.append(0)
-        for x in range(W):
-            rows += pixel(x, y)
+        for x in range(w):
+            rows += draw(x, y, w, h)
 
     def chunk(tag, data):
         return struct.pack(">I", len(data)) + tag + data + struct.pack(">I", zlib.crc32(tag + data) & 0xFFFFFFFF)
 
-    ihdr = struct.pack(">IIBBBBB", W, H, 8, 2, 0, 0, 0)
+    ihdr = struct.pack(">IIBBBBB", w, h, 8, 2, 0, 0, 0)
     with open(path, "wb") as f:
         f.write(b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", ihdr) + chunk(b"IDAT", zlib.compress(bytes(rows), 9)) + chunk(b"IEND", b""))
 
 
 if __name__ == "__main__":
-    png(sys.argv[1] if len(sys.argv) > 1 else "scenes/fluid/initial.png")
+    root = sys.argv[1] if len(sys.argv) > 1 else "scenes"
+    png(root + "/fluid/initial.png")
+    png(root + "/particlefluid/water.png", 180, 320, water)
