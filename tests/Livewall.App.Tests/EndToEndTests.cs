@@ -94,34 +94,21 @@ public sealed class EndToEndTests : IDisposable
     }
 
     [DisplayFact]
-    public void A_timeline_drives_pointer_and_tilt_takes_a_screenshot_and_quits()
+    public void A_timeline_resizes_the_window_takes_a_screenshot_and_quits()
     {
         var shot = Path.Combine(_tmp, "scripted.png");
         var timeline = Path.Combine(_tmp, "run.json");
         File.WriteAllText(timeline, $$"""
             { "events": [
-              { "frame": 0, "type": "tilt", "x": 1, "y": 0, "z": 0 },
-              { "frame": 5, "type": "pointerDown", "x": 40, "y": 260 },
-              { "frame": 50, "type": "host", "name": "screenshot", "args": [{{System.Text.Json.JsonSerializer.Serialize(shot)}}] },
-              { "frame": 60, "type": "quit" }
+              { "frame": 10, "type": "resize", "width": 240, "height": 320 },
+              { "frame": 40, "type": "host", "name": "screenshot", "args": [{{System.Text.Json.JsonSerializer.Serialize(shot)}}] },
+              { "frame": 50, "type": "quit" }
             ] }
             """);
         var (code, _, err) = RunPlayer(TestDisplay.Display, "--input", timeline, "--size", "200x300", "--data-dir", Path.Combine(_tmp, "d"));
         Assert.True(code == 0, $"exit {code}: {err}");
-        AssertPictureOfSize(shot, 200, 300);
-
-        using var bmp = SKBitmap.Decode(shot);
-        // The demo's follower sits under the held pointer: 40 px from the left, 300 - 260 = 40 px from the top.
-        Assert.Equal(new SKColor(255, 255, 255), bmp.GetPixel(40, 40));
-        // Tilted right, the ball has rolled against the right edge.
-        bool ballAtRight = false;
-        for (int y = 0; y < bmp.Height && !ballAtRight; y++)
-            for (int x = bmp.Width - 20; x < bmp.Width; x++)
-            {
-                var c = bmp.GetPixel(x, y);
-                if (Math.Abs(c.Red - 242) < 25 && Math.Abs(c.Green - 89) < 25 && Math.Abs(c.Blue - 115) < 25) { ballAtRight = true; break; }
-            }
-        Assert.True(ballAtRight, "the tilt ball is not at the right edge");
+        // Drawn at the window's size: the window followed the screen the timeline set.
+        AssertPictureOfSize(shot, 240, 320);
     }
 
     [Fact]
