@@ -27,11 +27,12 @@ void main()
     vec2 v = texture(_VelocityField, uv).xy;
     vec2 from = uv - v * _DeltaTime * vec2(heightOverWidth, 1.0);
     vec3 dye = texture(_MainTex, from).rgb;
-    // Fresh dye of a slowly turning hue where the fluid is pushed.
+    // Fresh dye of a turning hue where the fluid is pushed: a spot half the force's width, so the flow draws it
+    // out into streaks instead of flooding the picture.
     vec2 pos = vec2((uv.x - 0.5) / heightOverWidth, uv.y - 0.5);
     vec2 d = pos - _ForceOrigin.xy;
-    float w = clamp(exp(-_ForceExponent * dot(d, d)), 0.0, 1.0);
-    dye = mix(dye, Hue(_Time.y * 0.15), w);
+    float w = 0.7 * clamp(exp(-4.0 * _ForceExponent * dot(d, d)), 0.0, 1.0);
+    dye = mix(dye, Hue(_Time.y * 0.4), w);
     finalColor = vec4(dye, 1.0);
 #else
     finalColor = vec4(texture(_MainTex, uv).rgb, 1.0);

@@ -195,6 +195,17 @@ public sealed class FluidStepTests : IDisposable
         Assert.True(float.IsFinite(d[1].Floats["Alpha"]) && float.IsFinite(d[1].Floats["Beta"]));
     }
 
+    [Fact]
+    public void A_long_frame_simulates_at_most_a_thirtieth_of_a_second_but_the_stir_counts_all_of_it()
+    {
+        var (d, _) = Frame(0.25f);
+        Assert.Equal(1f / 30f, d[0].Floats["DeltaTime"]);
+        float dx = 1f / 1112;
+        Assert.Equal(dx * dx / (1e-6f / 30f), d[1].Floats["Alpha"], 2);
+        Assert.Equal(1f / 30f, _fluid.ShaderSheet!.GetFloat("_DeltaTime"));
+        Assert.Equal(1.75f, _fluid._autoTime, 4);
+    }
+
     [Theory]
     [InlineData(4, 12)]
     [InlineData(-3, 12)]

@@ -148,11 +148,11 @@ public sealed class Fluid : Component
         var p1 = VFB.P1!;
         var p2 = VFB.P2!;
         int tx = ThreadCountX, ty = ThreadCountY;
-        float dt = Time.DeltaTime;
+        float dt = StepTime;
 
         // 1-3: cell size, the automatic phase, the input position.
         float dx = 1f / ResolutionY;
-        if (_autoTime > 0) _autoTime -= dt;
+        if (_autoTime > 0) _autoTime -= Time.DeltaTime;
         bool primary = Input.GetPointer(0);
         Vector2 input = InputPosition(Input.PointerPosition);
         if (_autoTime > 0 && !primary) input = Vector2.Zero;
@@ -234,7 +234,7 @@ public sealed class Fluid : Component
     /// <summary>Steps 10 and 11: the dye pass, the swap, and the input kept for the next drag stroke.</summary>
     internal void Dye(Vector2 input, bool pushing)
     {
-        float dt = Time.DeltaTime;
+        float dt = StepTime;
         var v1 = VFB.V1!;
 
         // 10: dye.
@@ -251,6 +251,15 @@ public sealed class Fluid : Component
         // 11.
         _previousInput = input;
     }
+
+    /// <summary>Longest time one step simulates, seconds.</summary>
+    public const float MaxStepTime = 1f / 30f;
+
+    /// <summary>
+    /// The frame time, at most <see cref="MaxStepTime"/>: on a slow renderer a frame of a quarter second would carry
+    /// the velocities dozens of cells at once and scramble the flow into noise; the fluid slows down instead.
+    /// </summary>
+    private static float StepTime => MathF.Min(Time.DeltaTime, MaxStepTime);
 
     /// <summary>Pointer pixels to fluid units: the screen centre is (0, 0), the top and bottom edges y = ±0.5.</summary>
     public static Vector2 InputPosition(Vector2 pointer)
