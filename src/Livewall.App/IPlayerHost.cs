@@ -23,7 +23,7 @@ public static class PlayerStartup
     public static Func<PlayerOptions, IPlayerHost>? HostFactory { get; set; }
 
     public static IPlayerHost CreateHost(PlayerOptions options) =>
-        HostFactory?.Invoke(options) ?? new InterimHost();
+        HostFactory?.Invoke(options) ?? new DesktopPlayerHost();
 }
 
 /// <summary>

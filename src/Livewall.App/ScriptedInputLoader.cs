@@ -8,6 +8,9 @@ public sealed class InputScriptException(string message, Exception? inner = null
 /// <summary>Loads --input FILE as the run's only input source.</summary>
 internal static class ScriptedInputLoader
 {
-    public static IInputSource Load(string path) =>
-        throw new InputScriptException($"cannot read input script {path}: scripted input is not in this build yet");
+    public static IInputSource Load(string path)
+    {
+        try { return ScriptedInput.Load(path); }
+        catch (FormatException ex) { throw new InputScriptException(ex.Message, ex); }
+    }
 }

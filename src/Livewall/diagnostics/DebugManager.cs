@@ -1,7 +1,7 @@
-using System.Buffers;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Text;
 using Livewall.Engine;
 using EngineLog = Livewall.Engine.Log;
 
@@ -22,7 +22,6 @@ public sealed class DebugManager : MonoSingleton<DebugManager>
 
     private byte[] data = [];
     private bool mHandlerRegistered;
-    private readonly ArrayBufferWriter<byte> mBuffer = new(512);
 
     /// <summary>
     /// Where the records go; by default the limited broadcast address on <see cref="DebugDefine.UTP_PORT"/>.
@@ -126,9 +125,7 @@ public sealed class DebugManager : MonoSingleton<DebugManager>
     {
         try
         {
-            mBuffer.ResetWrittenCount();
-            debugData.WriteJson(mBuffer);
-            data = mBuffer.WrittenSpan.ToArray();
+            data = Encoding.UTF8.GetBytes(debugData.ToJson());
             if (socket is null || iPEndPoint is null) throw new InvalidOperationException("no socket");
             socket.SendTo(data, SocketFlags.None, iPEndPoint);
         }
