@@ -12,18 +12,6 @@ public sealed class MediaBench : IBenchSuite
 {
     public string Name => "media";
 
-    private sealed class BenchSprite : Component, ISpriteSurface
-    {
-        public Sprite? Sprite { get; set; }
-        public Material? Material { get; set; }
-        public Color Color { get; set; }
-    }
-
-    private sealed class BenchMesh : Component, IMeshSurface
-    {
-        public Material? Material { get; set; }
-    }
-
     public IEnumerable<BenchRow> Run(BenchOptions options)
     {
         int reps = options.Quick ? 2 : 5;
@@ -64,13 +52,13 @@ public sealed class MediaBench : IBenchSuite
         var cam = new GameObject("Camera").AddComponent<Camera>();
         cam.Transform.Position = new Vector3(0, 0, -10);
         var bg = new GameObject(BackgroundShow.ObjectName);
-        bg.AddComponent<BenchSprite>().Sprite = Sprite.Create(new Texture2D(64, 64));
+        bg.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(new Texture2D(64, 64));
         bg.AddComponent<BackgroundShow>().SetBgPath(png);
         var quad = new GameObject("Quad");
-        quad.AddComponent<BenchMesh>().Material = new Material(new Shader("bench/quad", "", "")) { MainTexture = new Texture2D(500, 1000) };
+        quad.AddComponent<MeshRenderer>().SharedMaterial = new Material(new Shader("bench/quad", "", "")) { MainTexture = new Texture2D(500, 1000) };
         quad.AddComponent<TextureScale>();
         var box = new GameObject("Box");
-        box.AddComponent<BenchMesh>().Material = new Material(new Shader("bench/box", "", ""));
+        box.AddComponent<MeshRenderer>().SharedMaterial = new Material(new Shader("bench/box", "", ""));
         box.AddComponent<BoxBackground>().SetBgPath("#ff102030");
         driver.RunFrames(60);
 

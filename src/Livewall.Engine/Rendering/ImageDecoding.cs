@@ -13,16 +13,17 @@ public static class ImageDecoding
     public const long DefaultMaxPixels = 8192L * 8192L;
 
     /// <summary>Decodes to an RGBA32 texture, row 0 at the bottom; throws <see cref="InvalidDataException"/> when
-    /// the bytes are no picture or exceed <paramref name="maxPixels"/>.</summary>
-    public static Texture2D Decode(ReadOnlySpan<byte> data, long maxPixels = DefaultMaxPixels, bool mipChain = false)
+    /// the bytes are no picture or exceed <paramref name="maxPixels"/>. With <paramref name="allowIncomplete"/>
+    /// false a truncated picture is refused instead of keeping its missing rows blank.</summary>
+    public static Texture2D Decode(ReadOnlySpan<byte> data, long maxPixels = DefaultMaxPixels, bool mipChain = false, bool allowIncomplete = true)
     {
-        if (!TryDecode(data, out var texture, out var error, maxPixels, mipChain)) throw new InvalidDataException(error);
+        if (!TryDecode(data, out var texture, out var error, maxPixels, mipChain, allowIncomplete)) throw new InvalidDataException(error);
         return texture!;
     }
 
     public static Texture2D Decode(byte[] data) => Decode(data.AsSpan());
 
-    public static bool TryDecode(ReadOnlySpan<byte> data, out Texture2D? texture, out string error, long maxPixels = DefaultMaxPixels, bool mipChain = false)
+    public static bool TryDecode(ReadOnlySpan<byte> data, out Texture2D? texture, out string error, long maxPixels = DefaultMaxPixels, bool mipChain = false, bool allowIncomplete = true)
     {
         texture = null;
         if (data.IsEmpty)
@@ -56,7 +57,7 @@ public static class ImageDecoding
                 var target = new SKImageInfo(info.Width, info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
                 using var bitmap = new SKBitmap(target);
                 var result = codec.GetPixels(target, bitmap.GetPixels());
-                if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
+                if (result != SKCodecResult.Success && !(allowIncomplete && result == SKCodecResult.IncompleteInput))
                 {
                     error = "The picture could not be decoded: " + result;
                     return false;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Common;
 using Livewall.Engine;
 using Livewall.Engine.Rendering;
 using EngineHost = Livewall.Engine.Engine;
@@ -14,11 +15,14 @@ public sealed class BackgroundShow : Component
 {
     public const string ObjectName = "BackgroundShow";
     public const string BgPathSuffix = "bg_path";
+    public const string BackgroundColorMaterial = "Materials/BackgroundColor";
+    public const string BackgroundColorSprite = "Sprites/background_color";
+    public const string BackgroundDefaultMaterial = "Materials/BackgroundDefault";
 
     /// <summary>Added to the computed scale on every fit.</summary>
     public Vector3 scale = Vector3.Zero;
 
-    private ISpriteSurface? mSpriteRenderer;
+    private SpriteRenderer? mSpriteRenderer;
     private Sprite? sprite;
     private string mBgPath = "";
     private float lastWidth, lastHeight;
@@ -46,7 +50,7 @@ public sealed class BackgroundShow : Component
     /// </summary>
     public void OnImagePicked(string path)
     {
-        MainThreadQueue.Queue(() =>
+        Loom.QueueOnMainThread(() =>
         {
             // The scene may have changed while the picker was open; its key is no longer ours.
             if (!this) return;
@@ -58,8 +62,8 @@ public sealed class BackgroundShow : Component
 
     protected override void Awake()
     {
-        MainThreadQueue.Attach();
-        mSpriteRenderer = RendererSurfaces.SpriteRendererOf(GameObject);
+        Loom.Initialize();
+        mSpriteRenderer = GetComponent<SpriteRenderer>();
         sprite = mSpriteRenderer?.Sprite;
         var stored = Settings.GetString(SceneKeys.For(BgPathSuffix), "");
         if (!string.IsNullOrEmpty(stored)) SetBgPath(stored);
@@ -96,13 +100,13 @@ public sealed class BackgroundShow : Component
         {
             // Too short to be a colour: leave everything as it is.
             if (!ColorUtils.TryParseArgb(mBgPath, out tint)) return;
-            if (mSpriteRenderer is not null) mSpriteRenderer.Material = BuiltinMedia.LoadMaterial(BuiltinMedia.BackgroundColorMaterial);
-            sprite = BuiltinMedia.LoadSprite(BuiltinMedia.BackgroundColorSprite);
+            if (mSpriteRenderer is not null) mSpriteRenderer.Material = Resources.Load<Material>(BackgroundColorMaterial);
+            sprite = Resources.Load<Sprite>(BackgroundColorSprite);
         }
         else
         {
             sprite = loaded = SpriteLoad.LoadFile(mBgPath, -1, -1);
-            if (mSpriteRenderer is not null) mSpriteRenderer.Material = BuiltinMedia.LoadMaterial(BuiltinMedia.BackgroundDefaultMaterial);
+            if (mSpriteRenderer is not null) mSpriteRenderer.Material = Resources.Load<Material>(BackgroundDefaultMaterial);
             tint = Color.White;
         }
         ReleaseLoaded();

@@ -21,7 +21,7 @@ public sealed class BoxBackground : Component
 
     protected override void Start()
     {
-        material = RendererSurfaces.MeshMaterialOf(GameObject);
+        material = GetComponent<MeshRenderer>()?.Material;
         UpdateBg();
     }
 

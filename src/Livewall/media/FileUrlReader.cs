@@ -1,41 +1,35 @@
+using Livewall.Engine.Util;
+
 namespace Livewall.Media;
 
-/// <summary>
-/// Reads a "file:///" URL the way the engine's URL reader does: the result is either the bytes or a non-empty
-/// error text, never an exception. Kept behind this one seam so it can be routed to the engine's reader.
-/// </summary>
+/// <summary>Reads "file:///" + path through the engine's URL reader with the media loads' file-size limit.</summary>
 internal static class FileUrlReader
 {
     public const string FileScheme = "file:///";
 
-    /// <summary>Maps "file:///" + path back to the path; the rest is taken literally (no percent decoding).</summary>
-    public static string? PathOf(string url)
-    {
-        if (!url.StartsWith(FileScheme, StringComparison.OrdinalIgnoreCase)) return null;
-        var rest = url.Substring(FileScheme.Length);
-        if (rest.Length == 0) return null;
-        // "file:///" + "/sdcard/a.png" leaves "/sdcard/a.png"; a bare "a.png" becomes "/a.png", as a file URL means.
-        return Path.IsPathRooted(rest) ? rest : "/" + rest;
-    }
-
+    /// <summary>The bytes, or null with a non-empty <paramref name="error"/>; never throws for a bad file.</summary>
     public static byte[]? Read(string url, out string error)
     {
-        var path = PathOf(url);
-        if (path is null)
+        if (!UrlReader.TryGetFilePath(url, out var path, out var notFound))
         {
-            error = $"Not a file URL: {url}";
+            error = notFound ?? "unreadable URL";
             return null;
         }
-        try
-        {
-            var bytes = PictureDecoder.ReadFile(path);
-            error = "";
-            return bytes;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or NotSupportedException or ArgumentException)
+        long length;
+        try { length = new FileInfo(path).Length; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             error = ex.Message;
             return null;
         }
+        // Checked before reading so a huge file is never loaded whole.
+        if (length > PictureDecoder.MaxFileBytes)
+        {
+            error = $"Picture file {path} has {length} bytes, more than the limit of {PictureDecoder.MaxFileBytes}.";
+            return null;
+        }
+        var bytes = UrlReader.ReadBytes(url, out var readError);
+        error = bytes is null ? readError ?? "unreadable file" : "";
+        return bytes;
     }
 }

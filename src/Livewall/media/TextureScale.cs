@@ -1,4 +1,5 @@
 using System.Numerics;
+using Common;
 using Livewall.Engine;
 using Livewall.Engine.Rendering;
 
@@ -39,7 +40,7 @@ public sealed class TextureScale : Component
     /// <summary>The picker's answer, on a host thread: only captures the path and queues the work.</summary>
     public void OnImagePicked(string path)
     {
-        MainThreadQueue.Queue(() =>
+        Loom.QueueOnMainThread(() =>
         {
             if (!this) return;
             Settings.SetString(SceneKeys.For(BgPathSuffix), path ?? "");
@@ -55,11 +56,12 @@ public sealed class TextureScale : Component
         });
     }
 
-    protected override void Awake() => MainThreadQueue.Attach();
+    // The dispatcher must exist before a host thread answers: only the main thread can create it.
+    protected override void Awake() => Loom.Initialize();
 
     protected override void Start()
     {
-        material = RendererSurfaces.MeshMaterialOf(GameObject);
+        material = GetComponent<MeshRenderer>()?.Material;
         Resize(material?.MainTexture);
         SetTexture(Settings.GetString(SceneKeys.For(BgPathSuffix), ""));
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Common;
 using Livewall.Engine;
 using Livewall.Engine.Rendering;
 using Livewall.Engine.Tests;
@@ -7,8 +8,12 @@ using Xunit;
 
 namespace Livewall.Tests.Media;
 
-public class BackgroundFitTests
+public sealed class BackgroundFitTests : IDisposable
 {
+    public BackgroundFitTests() => Loom.ResetForTests();
+
+    public void Dispose() => Loom.ResetForTests();
+
     internal static Camera AddCamera(float orthographicSize = 5f)
     {
         var go = new GameObject("Main Camera");
@@ -19,10 +24,10 @@ public class BackgroundFitTests
         return camera;
     }
 
-    internal static (BackgroundShow show, FakeSpriteRenderer renderer) AddBackground(Sprite? editorSprite, Vector3 extra = default)
+    internal static (BackgroundShow show, SpriteRenderer renderer) AddBackground(Sprite? editorSprite, Vector3 extra = default)
     {
         var go = new GameObject(BackgroundShow.ObjectName);
-        var renderer = go.AddComponent<FakeSpriteRenderer>();
+        var renderer = go.AddComponent<SpriteRenderer>();
         renderer.Sprite = editorSprite;
         var show = go.AddComponent<BackgroundShow>();
         show.scale = extra;
@@ -77,8 +82,8 @@ public class BackgroundFitTests
     {
         using var t = new TestEngine(1080, 1920);
         var go = new GameObject("Quad");
-        var material = new Material(new Shader("test/quad", "", "")) { MainTexture = new Texture2D(w, h) };
-        go.AddComponent<FakeMeshRenderer>().Material = material;
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = new Material(new Shader("test/quad", "", "")) { MainTexture = new Texture2D(w, h) };
         var quad = go.AddComponent<TextureScale>();
         quad.scale = new Vector3(0.25f, 0.5f, 0);
 
@@ -87,7 +92,7 @@ public class BackgroundFitTests
         Assert.Equal(expectX + 0.25f, s.X, 4);
         Assert.Equal(1.5f, s.Y, 4);
         Assert.Equal(1f, s.Z, 4);
-        Assert.Same(material, quad.CurrentMaterial);
+        Assert.Same(renderer.Material, quad.CurrentMaterial);
     }
 
     [Fact]
@@ -95,7 +100,7 @@ public class BackgroundFitTests
     {
         using var t = new TestEngine(1080, 1920);
         var go = new GameObject("Quad");
-        go.AddComponent<FakeMeshRenderer>().Material = new Material(new Shader("test/quad", "", "")) { MainTexture = new Texture2D(500, 1000) };
+        go.AddComponent<MeshRenderer>().SharedMaterial = new Material(new Shader("test/quad", "", "")) { MainTexture = new Texture2D(500, 1000) };
         go.AddComponent<TextureScale>();
         t.Frames(1);
         Assert.Equal(0.5625f, go.Transform.LocalScale.X, 4);

@@ -1,25 +1,6 @@
-using Livewall.Engine;
-using Livewall.Engine.Rendering;
-using Livewall.Media;
 using SkiaSharp;
 
 namespace Livewall.Tests.Media;
-
-/// <summary>Stands in for a sprite renderer: records what the presenter gives it.</summary>
-public sealed class FakeSpriteRenderer : Component, ISpriteSurface
-{
-    public Sprite? Sprite { get; set; }
-
-    public Material? Material { get; set; }
-
-    public Color Color { get; set; } = Color.White;
-}
-
-/// <summary>Stands in for a mesh renderer with its own material.</summary>
-public sealed class FakeMeshRenderer : Component, IMeshSurface
-{
-    public Material? Material { get; set; }
-}
 
 /// <summary>Picture files made on the fly in a temporary folder.</summary>
 public sealed class PictureFiles : IDisposable

@@ -1,3 +1,4 @@
+using Common;
 using Livewall.Engine;
 using Livewall.Engine.Rendering;
 using Livewall.Engine.Tests;
@@ -12,7 +13,14 @@ public sealed class PickerAnswerTests : IDisposable
     private const string Key = "Test" + "bg_path";
     private readonly PictureFiles _files = new();
 
-    public void Dispose() => _files.Dispose();
+    // The dispatcher is process-wide; each engine here gets a fresh one.
+    public PickerAnswerTests() => Loom.ResetForTests();
+
+    public void Dispose()
+    {
+        Loom.ResetForTests();
+        _files.Dispose();
+    }
 
     private static void AnswerFromHostThread(Action<string> handler, string answer)
     {
@@ -51,6 +59,7 @@ public sealed class PickerAnswerTests : IDisposable
         }
 
         // Next start of the scene reads the stored value back.
+        Loom.ResetForTests();
         using (new TestEngine(1080, 1920, settings))
         {
             BackgroundFitTests.AddCamera();
@@ -60,17 +69,17 @@ public sealed class PickerAnswerTests : IDisposable
         }
     }
 
-    private static void AssertShown(Shown expected, BackgroundShow show, FakeSpriteRenderer renderer, Sprite editor)
+    private static void AssertShown(Shown expected, BackgroundShow show, SpriteRenderer renderer, Sprite editor)
     {
         switch (expected)
         {
             case Shown.ColourSprite:
-                Assert.Equal("BackgroundColor", renderer.Material?.Name);
-                Assert.Equal("background_color", renderer.Sprite?.Name);
+                Assert.Same(Resources.Load<Material>("Materials/BackgroundColor"), renderer.SharedMaterial);
+                Assert.Same(Resources.Load<Sprite>("Sprites/background_color"), renderer.Sprite);
                 Assert.Equal(Color.Black, renderer.Color);
                 break;
             case Shown.Picture:
-                Assert.Equal("BackgroundDefault", renderer.Material?.Name);
+                Assert.Same(Resources.Load<Material>("Materials/BackgroundDefault"), renderer.SharedMaterial);
                 Assert.Equal(new RectInt(0, 0, 30, 20), renderer.Sprite?.Rect);
                 Assert.Equal(Color.White, renderer.Color);
                 break;
@@ -96,7 +105,7 @@ public sealed class PickerAnswerTests : IDisposable
         Assert.Same(editor, renderer.Sprite);
         Assert.Same(editor, show.CurrentSprite);
         Assert.Equal(Color.Red, renderer.Color);
-        Assert.Null(renderer.Material);
+        Assert.Null(renderer.SharedMaterial);
     }
 
     [Fact]
@@ -106,8 +115,9 @@ public sealed class PickerAnswerTests : IDisposable
         using var t = new TestEngine(1080, 1920, settings);
         var go = new GameObject("Quad");
         var editorTexture = new Texture2D(500, 1000);
-        var material = new Material(new Shader("test/quad", "", "")) { MainTexture = editorTexture };
-        go.AddComponent<FakeMeshRenderer>().Material = material;
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = new Material(new Shader("test/quad", "", "")) { MainTexture = editorTexture };
+        var material = renderer.Material!; // the renderer's own copy, which the component takes
         var quad = go.AddComponent<TextureScale>();
         t.Frames(1);
 
@@ -148,8 +158,9 @@ public sealed class PickerAnswerTests : IDisposable
         settings.SetString(Key, _files.Png("stored.png", 90, 100, (_, _) => SKColors.Pink));
         using var t = new TestEngine(1080, 1920, settings);
         var go = new GameObject("Quad");
-        var material = new Material(new Shader("test/quad", "", "")) { MainTexture = new Texture2D(4, 4) };
-        go.AddComponent<FakeMeshRenderer>().Material = material;
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = new Material(new Shader("test/quad", "", "")) { MainTexture = new Texture2D(4, 4) };
+        var material = renderer.Material!;
         go.AddComponent<TextureScale>();
         t.Frames(1);
         Assert.Equal(90, material.MainTexture!.Width);
@@ -161,14 +172,17 @@ public sealed class PickerAnswerTests : IDisposable
     {
         using var t = new TestEngine(1080, 1920);
         var go = new GameObject("Box");
-        var material = new Material(new Shader("test/box", "", "")) { MainTexture = new Texture2D(2, 2) };
-        go.AddComponent<FakeMeshRenderer>().Material = material;
+        var renderer = go.AddComponent<MeshRenderer>();
+        var shared = new Material(new Shader("test/box", "", "")) { MainTexture = new Texture2D(2, 2) };
+        renderer.SharedMaterial = shared;
+        var material = renderer.Material!;
         var box = go.AddComponent<BoxBackground>();
         box.SetBgPath("#ff000000"); // before the first frame: no material yet, applied at start
         Assert.NotNull(material.MainTexture);
         t.Frames(1);
         Assert.Null(material.MainTexture);
         Assert.Equal(Color.Black, material.Color);
+        Assert.NotNull(shared.MainTexture); // the shared asset is not touched
 
         box.SetBgPath(_files.Png("box.png", 6, 4, (_, _) => SKColors.Navy));
         Assert.Equal(6, material.MainTexture!.Width);
