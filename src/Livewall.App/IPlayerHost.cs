@@ -25,35 +25,3 @@ public static class PlayerStartup
     public static IPlayerHost CreateHost(PlayerOptions options) =>
         HostFactory?.Invoke(options) ?? new DesktopPlayerHost();
 }
-
-/// <summary>
-/// Stand-in until the desktop host is wired in: a named bundle and scene load straight through the engine;
-/// without them a built-in demo scene plays.
-/// </summary>
-internal sealed class InterimHost : IPlayerHost
-{
-    public void Start(Engine.Engine engine, PlayerOptions options)
-    {
-        if (options.Debug) Log.Info("livewall: debug on, mode " + (options.Mode?.ToString().ToLowerInvariant() ?? "default"));
-        if (options.BundlePath is null || options.SceneName is null)
-        {
-            Demo.DemoScene.Build(engine);
-            return;
-        }
-        try
-        {
-            if (engine.SceneManager.LoadBundleFromFile(options.BundlePath) is null)
-                throw new PlayerStartupException($"cannot load bundle '{options.BundlePath}'");
-            if (!engine.SceneManager.LoadScene(options.SceneName))
-                throw new PlayerStartupException($"bundle '{options.BundlePath}' has no scene '{options.SceneName}'");
-        }
-        catch (NotImplementedException ex)
-        {
-            throw new PlayerStartupException("this build cannot load scene bundles yet", ex);
-        }
-    }
-
-    public void Dispose()
-    {
-    }
-}

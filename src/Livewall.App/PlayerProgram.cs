@@ -42,6 +42,18 @@ public static class PlayerProgram
             return ExitCodes.BadFile;
         }
 
+        // A broken timeline fails before a window opens.
+        ScriptedInput? script = null;
+        if (options.InputPath is not null)
+        {
+            try { script = ScriptedInputLoader.Load(options.InputPath); }
+            catch (InputScriptException ex)
+            {
+                stderr.WriteLine("livewall: " + ex.Message);
+                return ExitCodes.BadFile;
+            }
+        }
+
         DesktopPlayer player;
         try
         {
@@ -69,40 +81,40 @@ public static class PlayerProgram
                 return ExitCodes.BadFile;
             }
 
-            IInputSource input;
-            try { input = CreateInput(options); }
-            catch (InputScriptException ex)
-            {
-                stderr.WriteLine("livewall: " + ex.Message);
-                return ExitCodes.BadFile;
-            }
+            using var input = new DesktopInputSource();
             engine.AddInputSource(input);
+            if (script is not null)
+            {
+                // After the window's source: whatever the timeline has set wins over the live mouse and sensor.
+                engine.AddInputSource(script);
+                ScriptedInputLoader.RegisterPlayerEvents();
+            }
+            return RunHost(player, engine, options, stderr);
+        }
+    }
 
-            using var host = PlayerStartup.CreateHost(options);
+    private static int RunHost(DesktopPlayer player, Engine.Engine engine, PlayerOptions options, TextWriter stderr)
+    {
+        PlayerRunResult result;
+        // Host threads stop before the engine goes (the player disposes it), so nothing queues work into a dead loop.
+        using (var host = PlayerStartup.CreateHost(options))
+        {
             try { host.Start(engine, options); }
             catch (PlayerStartupException ex)
             {
                 stderr.WriteLine("livewall: " + ex.Message);
                 return ExitCodes.StartupFailure;
             }
-
-            PlayerRunResult result;
             using (StopOnSignal(player))
-            {
                 result = player.Run(new DesktopRunOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath });
-            }
-
-            // Host threads stop before the engine goes, so nothing queues work into a disposed loop.
-            host.Dispose();
-            (input as IDisposable)?.Dispose();
-
-            if (options.ScreenshotPath is not null && !result.ScreenshotSaved)
-            {
-                stderr.WriteLine($"livewall: screenshot not saved: {result.ScreenshotError}");
-                return ExitCodes.ScreenshotFailed;
-            }
-            return ExitCodes.Ok;
         }
+
+        if (options.ScreenshotPath is not null && !result.ScreenshotSaved)
+        {
+            stderr.WriteLine($"livewall: screenshot not saved: {result.ScreenshotError}");
+            return ExitCodes.ScreenshotFailed;
+        }
+        return ExitCodes.Ok;
     }
 
     /// <summary>Files named on the command line must be usable before a window opens.</summary>
@@ -121,12 +133,6 @@ public static class PlayerProgram
         }
         if (o.ScreenshotPath is not null && Directory.Exists(o.ScreenshotPath)) return $"screenshot path is a folder: {o.ScreenshotPath}";
         return null;
-    }
-
-    private static IInputSource CreateInput(PlayerOptions options)
-    {
-        if (options.InputPath is null) return new DesktopInputSource();
-        return ScriptedInputLoader.Load(options.InputPath);
     }
 
     private static IDisposable StopOnSignal(DesktopPlayer player)

@@ -14,9 +14,13 @@ public sealed class BundleCatalog
 {
     private const int MaxEntries = 10_000;
 
-    public BundleCatalog(string bundlesDirectory)
+    private readonly HashSet<string> _excluded;
+
+    /// <param name="excluded">Bundle file names that hold no wallpapers (the player's boot bundle).</param>
+    public BundleCatalog(string bundlesDirectory, params string[] excluded)
     {
         BundlesDirectory = Path.GetFullPath(bundlesDirectory);
+        _excluded = new HashSet<string>(excluded, StringComparer.Ordinal);
     }
 
     public string BundlesDirectory { get; }
@@ -33,6 +37,7 @@ public sealed class BundleCatalog
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var file in files)
         {
+            if (_excluded.Contains(Path.GetFileName(file))) continue;
             try
             {
                 var names = ScenesOf(file);

@@ -46,7 +46,7 @@ public sealed class DesktopHost : IDisposable
     {
         DataDirectory = Path.GetFullPath(options.DataDirectory);
         Directory.CreateDirectory(DataDirectory);
-        Catalog = new BundleCatalog(options.BundlesDirectory ?? Path.Combine(AppContext.BaseDirectory, "bundles"));
+        Catalog = new BundleCatalog(options.BundlesDirectory ?? Path.Combine(AppContext.BaseDirectory, "bundles"), HostRuntime.BootBundle);
         StatePath = Path.Combine(DataDirectory, HostState.FileName);
         bool fresh = !File.Exists(StatePath);
         _state = HostState.Load(StatePath, out var problem);

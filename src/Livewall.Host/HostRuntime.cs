@@ -1,5 +1,6 @@
 using DefaultNamespace;
 using Livewall.Engine;
+using Livewall.Engine.UI;
 using Livewall.Platform;
 
 namespace Livewall.Host;
@@ -44,7 +45,17 @@ public static class HostRuntime
         var scene = sm.CreateScene(BootScene);
         sm.ReplaceAllScenes(scene);
         new GameObject("Main Camera", scene).AddComponent<Livewall.Engine.Rendering.Camera>().BackgroundColor = Color.Black;
-        var label = new GameObject("Progress", scene).AddComponent<ProgressLabel>();
+        var canvas = new GameObject("Canvas", scene);
+        canvas.AddComponent<Canvas>();
+        var progress = new GameObject("Progress", scene);
+        progress.Transform.SetParent(canvas.Transform, false);
+        var rect = progress.AddComponent<UIRect>();
+        rect.AnchorMin = new System.Numerics.Vector2(0, 0.3f);
+        rect.AnchorMax = new System.Numerics.Vector2(1, 0.3f);
+        rect.SizeDelta = new System.Numerics.Vector2(0, 80);
+        var label = progress.AddComponent<Label>();
+        label.FontSize = 48;
+        label.Color = Color.White;
         var boot = new GameObject("Boot", scene).AddComponent<StartGameObject>();
         boot.loadProgress = label;
     }

@@ -25,7 +25,7 @@ public sealed class HostThread : IDisposable
     {
         Interlocked.Increment(ref _pending);
         try { _queue.Add(work); }
-        catch (InvalidOperationException)
+        catch (Exception ex) when (ex is InvalidOperationException or ObjectDisposedException)
         {
             // Shut down: nothing answers any more.
             Interlocked.Decrement(ref _pending);

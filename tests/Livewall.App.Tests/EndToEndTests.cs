@@ -15,7 +15,9 @@ public sealed class EndToEndTests : IDisposable
         try { Directory.Delete(_tmp, true); } catch (IOException) { }
     }
 
-    private static ProcessStartInfo PlayerStart(string? display, params string[] args)
+    private static ProcessStartInfo PlayerStart(string? display, params string[] args) => PlayerStart(display, null, args);
+
+    private static ProcessStartInfo PlayerStart(string? display, Dictionary<string, string>? env, params string[] args)
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(host) || !File.Exists(host)) host = "dotnet";
@@ -29,6 +31,8 @@ public sealed class EndToEndTests : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display ?? "";
         psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (env is not null)
+            foreach (var (k, v) in env) psi.Environment[k] = v;
         return psi;
     }
 
@@ -87,6 +91,46 @@ public sealed class EndToEndTests : IDisposable
         var (code, _, err) = Finish(p, TimeSpan.FromSeconds(20));
         Assert.True(code == 0, $"exit {code}: {err}");
         AssertPictureOfSize(shot, 200, 300);
+    }
+
+    [DisplayFact]
+    public void A_timeline_resizes_the_window_takes_a_screenshot_and_quits()
+    {
+        var shot = Path.Combine(_tmp, "scripted.png");
+        var timeline = Path.Combine(_tmp, "run.json");
+        File.WriteAllText(timeline, $$"""
+            { "events": [
+              { "frame": 10, "type": "resize", "width": 240, "height": 320 },
+              { "frame": 40, "type": "host", "name": "screenshot", "args": [{{System.Text.Json.JsonSerializer.Serialize(shot)}}] },
+              { "frame": 50, "type": "quit" }
+            ] }
+            """);
+        var (code, _, err) = RunPlayer(TestDisplay.Display, "--input", timeline, "--size", "200x300", "--data-dir", Path.Combine(_tmp, "d"));
+        Assert.True(code == 0, $"exit {code}: {err}");
+        // Drawn at the window's size: the window followed the screen the timeline set.
+        AssertPictureOfSize(shot, 240, 320);
+    }
+
+    [Fact]
+    public void A_broken_timeline_exits_with_code_4_before_a_window_opens()
+    {
+        var timeline = Path.Combine(_tmp, "bad.json");
+        File.WriteAllText(timeline, """[ { "frame": 1, "type": "keyDown", "key": "Spacebar" } ]""");
+        var (code, _, err) = RunPlayer(null, "--input", timeline, "--data-dir", Path.Combine(_tmp, "d"));
+        Assert.Equal(ExitCodes.BadFile, code);
+        var line = Assert.Single(err.Trim().Split('\n'));
+        Assert.StartsWith("livewall: ", line);
+        Assert.Contains("unknown key \"Spacebar\"", line);
+    }
+
+    [OwnXvfbFact]
+    public void A_display_without_OpenGL_3_3_core_is_a_start_up_failure_not_a_crash()
+    {
+        var env = new Dictionary<string, string> { ["MESA_GL_VERSION_OVERRIDE"] = "3.0" };
+        using var p = Process.Start(PlayerStart(TestDisplay.Display, env, "--frames", "1", "--data-dir", Path.Combine(_tmp, "d")))!;
+        var (code, _, err) = Finish(p, TimeSpan.FromSeconds(60));
+        Assert.Equal(ExitCodes.StartupFailure, code);
+        Assert.Equal("livewall: no OpenGL 3.3: the display cannot give an OpenGL 3.3 core context", err.Trim());
     }
 
     [Fact]

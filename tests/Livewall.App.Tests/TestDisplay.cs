@@ -88,3 +88,13 @@ public sealed class DisplayFactAttribute : FactAttribute
         if (TestDisplay.SkipReason is { } reason) Skip = reason;
     }
 }
+
+/// <summary>A test that needs the tests' own Xvfb (Mesa's software GL, whose version can be capped).</summary>
+public sealed class OwnXvfbFactAttribute : FactAttribute
+{
+    public OwnXvfbFactAttribute()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Skip = "DISPLAY is set: the display may not be Mesa's";
+        else if (TestDisplay.SkipReason is { } reason) Skip = reason;
+    }
+}

@@ -52,7 +52,7 @@ public class HostRuntimeTests
             [
               { "frame": 3, "type": "host", "name": "host.mode", "args": ["preview"] },
               { "frame": 4, "type": "host", "name": "host.chooser", "args": ["open"] },
-              { "frame": 5, "type": "host", "name": "host.chooser", "args": ["select", "1"] },
+              { "frame": 5, "type": "host", "name": "host.chooser", "args": ["select", "0"] },
               { "frame": 6, "type": "host", "name": "host.chooser", "args": ["choose"] },
               { "frame": 9, "type": "host", "name": "host.setScene", "args": ["NoSuchScene"] },
               { "frame": 10, "type": "host", "name": "host.mode", "args": ["sideways"] },
@@ -62,7 +62,7 @@ public class HostRuntimeTests
         f.Engine.Frames(6);
         Assert.True(host.Chooser.IsOpen);
         Assert.Equal(ScreenMode.Preview, host.Mode);
-        Assert.Equal(new[] { "boot/Boot", "demo/Demo", "demo/DemoDusk", "other/Blank" }, host.Chooser.Items.Select(i => i.Bundle + "/" + i.Scene));
+        Assert.Equal(new[] { "demo/Demo", "demo/DemoDusk", "other/Blank" }, host.Chooser.Items.Select(i => i.Bundle + "/" + i.Scene));
         f.Engine.Frames(1);
         Assert.True(host.WaitIdle(TimeSpan.FromSeconds(5)));
         f.Engine.Frames(2);

@@ -69,7 +69,7 @@ public class BootScenesTests
         f.Host.Scene = "Demo";
         f.Frames(1);
         var label = StartGameObject.instance!.loadProgress!;
-        Assert.EndsWith("%", label.text);
+        Assert.EndsWith("%", label.Text);
         Assert.True(f.Engine.Driver.RunUntil(() => f.Engine.Engine.SceneManager.ActiveSceneName == "Demo", 200));
         Assert.Contains("加载资源完成3", f.Lines());
         Assert.Equal(new[] { "state 1", "state 0" }, f.Host.Events);

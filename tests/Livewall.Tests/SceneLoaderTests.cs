@@ -20,7 +20,7 @@ public class SceneLoaderTests
     {
         var go = new GameObject("Boot");
         var boot = go.AddComponent<StartGameObject>();
-        if (label) boot.loadProgress = new GameObject("Progress").AddComponent<ProgressLabel>();
+        if (label) boot.loadProgress = new GameObject("Progress").AddComponent<Livewall.Engine.UI.Label>();
         return boot;
     }
 
@@ -89,19 +89,19 @@ public class SceneLoaderTests
         var label = boot.loadProgress!;
         f.Frames(1);
         Assert.Equal(new[] { "state 1", "request /b/x.bundle" }, f.Host.Events);
-        Assert.Equal("0%", label.text);
+        Assert.Equal("0%", label.Text);
         foreach (var (progress, shown) in new[] { (0.456f, "45%"), (0.5f, "50%"), (0.889f, "88%"), (0.89f, "100%"), (0.95f, "100%") })
         {
             b.LastRequest!.Progress = progress;
             f.Frames(1);
-            Assert.Equal(shown, label.text);
+            Assert.Equal(shown, label.Text);
         }
         Assert.Equal(new[] { "state 1", "request /b/x.bundle" }, f.Host.Events);
         b.LastRequest!.IsDone = true;
         f.Frames(1);
         Assert.Equal(new[] { "state 1", "request /b/x.bundle", "scene A", "state 0" }, f.Host.Events);
         Assert.Contains("加载资源完成3", f.Lines());
-        Assert.Equal("100%", label.text);
+        Assert.Equal("100%", label.Text);
         Assert.False(boot.RoutineRunning);
         f.Frames(3);
         Assert.Equal(4, f.Host.Events.Count);

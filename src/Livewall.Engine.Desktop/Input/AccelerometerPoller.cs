@@ -10,6 +10,7 @@ namespace Livewall.Engine.Desktop.Input;
 public sealed class AccelerometerPoller : IDisposable
 {
     private readonly string _root;
+    private readonly string _udevData;
     private readonly TimeSpan _interval;
     private readonly TimeSpan _retry;
     private readonly Thread _thread;
@@ -18,9 +19,11 @@ public sealed class AccelerometerPoller : IDisposable
     private Vector3 _latest;
     private bool _hasReading;
 
-    public AccelerometerPoller(string root = IioAccelerometer.DefaultRoot, double readsPerSecond = 30, double retrySeconds = 5)
+    public AccelerometerPoller(string root = IioAccelerometer.DefaultRoot, double readsPerSecond = 30, double retrySeconds = 5,
+        string udevData = IioAccelerometer.DefaultUdevData)
     {
         _root = root;
+        _udevData = udevData;
         _interval = TimeSpan.FromSeconds(1.0 / Math.Clamp(readsPerSecond, 1, 200));
         _retry = TimeSpan.FromSeconds(Math.Max(0.1, retrySeconds));
         _thread = new Thread(Run) { IsBackground = true, Name = "Livewall accelerometer" };
@@ -46,7 +49,7 @@ public sealed class AccelerometerPoller : IDisposable
         {
             while (!_stop.IsSet)
             {
-                sensor ??= IioAccelerometer.Open(_root);
+                sensor ??= IioAccelerometer.Open(_root, _udevData);
                 DevicePath = sensor?.DevicePath;
                 if (sensor is null)
                 {

@@ -10,6 +10,9 @@ public sealed class DesktopInputOptions
 
     /// <summary>Folder holding the IIO devices (iio:deviceN).</summary>
     public string IioRoot { get; init; } = IioAccelerometer.DefaultRoot;
+
+    /// <summary>udev's device records, for the hardware database's mount matrix.</summary>
+    public string UdevData { get; init; } = IioAccelerometer.DefaultUdevData;
 }
 
 /// <summary>
@@ -27,7 +30,7 @@ public sealed class DesktopInputSource : IInputSource, IDisposable
     {
         options ??= new DesktopInputOptions();
         if (options.UseAccelerometer && Directory.Exists(options.IioRoot))
-            _accelerometer = new AccelerometerPoller(options.IioRoot);
+            _accelerometer = new AccelerometerPoller(options.IioRoot, udevData: options.UdevData);
     }
 
     public TiltKeys Tilt { get; } = new();

@@ -5,14 +5,16 @@ using Microsoft.Win32.SafeHandles;
 namespace Livewall.Engine.Desktop.Input;
 
 /// <summary>
-/// A Linux IIO accelerometer read through sysfs (iio:deviceN/in_accel_{x,y,z}_raw with their scale, optional offset
-/// and mount matrix). The sensor reports the specific force in m/s² (about +9.8 along the axis pointing up when at
-/// rest); the engine wants the acceleration along the device axes in g with upright reading (0, -1, 0), so the
-/// reading is turned into the device frame, negated and divided by standard gravity.
+/// A Linux IIO accelerometer read through sysfs (iio:deviceN/in_accel_{x,y,z}_raw with their scale and optional
+/// offset), in m/s². The mount matrix turns it into the device frame: udev's ACCEL_MOUNT_MATRIX (the hardware
+/// database's per-model fixes) when set, else the driver's mount_matrix. In that frame the Linux desktop reads an
+/// upright screen as y ≈ -g and a right edge pointing down as x > 0 (the convention the orientation service uses),
+/// which is already the engine's: gravity along the device axes, upright (0, -1, 0). Only the unit changes, to g.
 /// </summary>
 public sealed class IioAccelerometer : IDisposable
 {
     public const string DefaultRoot = "/sys/bus/iio/devices";
+    public const string DefaultUdevData = "/run/udev/data";
     public const float StandardGravity = 9.80665f;
 
     private static readonly string[] Axes = ["x", "y", "z"];
@@ -35,7 +37,7 @@ public sealed class IioAccelerometer : IDisposable
     /// Opens the first accelerometer under <paramref name="root"/> (the one labelled "accel-display" when a
     /// convertible has two); null when there is none or it cannot be read.
     /// </summary>
-    public static IioAccelerometer? Open(string root = DefaultRoot)
+    public static IioAccelerometer? Open(string root = DefaultRoot, string udevData = DefaultUdevData)
     {
         string[] devices;
         try
@@ -52,7 +54,7 @@ public sealed class IioAccelerometer : IDisposable
         IioAccelerometer? first = null;
         foreach (var dir in devices)
         {
-            var dev = TryOpenDevice(dir);
+            var dev = TryOpenDevice(dir, udevData);
             if (dev is null) continue;
             if (ReadText(Path.Combine(dir, "label")) == "accel-display")
             {
@@ -65,12 +67,13 @@ public sealed class IioAccelerometer : IDisposable
         return first;
     }
 
-    private static IioAccelerometer? TryOpenDevice(string dir)
+    private static IioAccelerometer? TryOpenDevice(string dir, string udevData)
     {
         for (int i = 0; i < 3; i++)
             if (!File.Exists(Path.Combine(dir, $"in_accel_{Axes[i]}_raw"))) return null;
 
-        var mount = ParseMountMatrix(ReadText(Path.Combine(dir, "in_accel_mount_matrix")) ?? ReadText(Path.Combine(dir, "mount_matrix")));
+        var mount = ParseMountMatrix(UdevMountMatrix(dir, udevData)
+            ?? ReadText(Path.Combine(dir, "in_accel_mount_matrix")) ?? ReadText(Path.Combine(dir, "mount_matrix")));
         var dev = new IioAccelerometer(dir, mount);
         try
         {
@@ -113,7 +116,7 @@ public sealed class IioAccelerometer : IDisposable
             m[0] * s[0] + m[1] * s[1] + m[2] * s[2],
             m[3] * s[0] + m[4] * s[1] + m[5] * s[2],
             m[6] * s[0] + m[7] * s[1] + m[8] * s[2]);
-        acceleration = -device / StandardGravity;
+        acceleration = device / StandardGravity;
         return true;
     }
 
@@ -130,6 +133,23 @@ public sealed class IioAccelerometer : IDisposable
         }
         var text = buf[..n].Trim(" \t\r\n\0"u8);
         return text.Length > 0 && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && double.IsFinite(value);
+    }
+
+    /// <summary>ACCEL_MOUNT_MATRIX from udev's record of the device node (c MAJOR:MINOR), or null.</summary>
+    private static string? UdevMountMatrix(string dir, string udevData)
+    {
+        var dev = ReadText(Path.Combine(dir, "dev"));
+        if (dev is null || dev.Length > 16) return null;
+        var record = Path.Combine(udevData, "c" + dev);
+        try
+        {
+            if (!File.Exists(record)) return null;
+            foreach (var line in File.ReadLines(record))
+                if (line.StartsWith("E:ACCEL_MOUNT_MATRIX=", StringComparison.Ordinal))
+                    return line["E:ACCEL_MOUNT_MATRIX=".Length..];
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        return null;
     }
 
     private static string? ReadText(string path)

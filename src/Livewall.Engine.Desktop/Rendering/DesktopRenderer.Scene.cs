@@ -1,6 +1,7 @@
 using System.Numerics;
 using Livewall.Engine;
 using Livewall.Engine.Rendering;
+using Livewall.Engine.Particles;
 using Silk.NET.OpenGL;
 using EColor = Livewall.Engine.Color;
 using ETexture = Livewall.Engine.Rendering.Texture;
@@ -12,7 +13,8 @@ namespace Livewall.Engine.Desktop.Rendering;
 /// <summary>One thing to draw in a camera pass, with its sort key.</summary>
 internal struct DrawItem
 {
-    public Renderer Renderer;
+    /// <summary>A <see cref="Renderer"/>, or the <see cref="ParticleSystem"/> of a particle renderer.</summary>
+    public Component Source;
     public EMaterial Material;
     public ETexture? Texture;
     public bool Opaque;
@@ -36,6 +38,8 @@ internal struct DrawItemComparer : IComparer<DrawItem>
 
 public sealed partial class DesktopRenderer
 {
+    private Quaternion _camRotation = Quaternion.Identity;
+    private float _orthoHeight, _tanHalfFov;
     private EMaterial? _batchMaterial;
     private ETexture? _batchTexture;
 
@@ -64,6 +68,9 @@ public sealed partial class DesktopRenderer
         _camPos = t.Position;
         _camForward = t.Forward;
         _camOrtho = cam.Orthographic;
+        _camRotation = t.Rotation;
+        _orthoHeight = cam.OrthographicSize * 2f;
+        _tanHalfFov = MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad);
         _viewProj = cam.ViewMatrix * cam.ProjectionMatrix;
 
         CollectItems();
@@ -85,16 +92,14 @@ public sealed partial class DesktopRenderer
                     _batchMaterial = item.Material;
                     _batchTexture = item.Texture;
                 }
-                AppendBatched(item.Renderer);
+                AppendBatched(item.Source);
             }
             else
             {
                 FlushBatch();
-                DrawMesh((MeshRenderer)item.Renderer, item.Material, item.Opaque);
+                DrawMesh((MeshRenderer)item.Source, item.Material, item.Opaque);
             }
         }
-        FlushBatch();
-        DrawParticles();
         FlushBatch();
         DrawDebugLines();
         Array.Clear(_items, 0, _itemCount);
@@ -139,7 +144,7 @@ public sealed partial class DesktopRenderer
             if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
             _items[_itemCount++] = new DrawItem
             {
-                Renderer = r,
+                Source = r,
                 Material = mat,
                 Texture = tex,
                 Opaque = mat.IsOpaque,
@@ -149,6 +154,73 @@ public sealed partial class DesktopRenderer
                 Sequence = r.sequence,
             };
         }
+        CollectParticleSystems();
+    }
+
+    private void CollectParticleSystems()
+    {
+        var sim = _frameEngine?.FindSystem<ParticleSimulation>();
+        if (sim is null) return;
+        var systems = sim.Systems;
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var ps = systems[i];
+            if (!ps || !ps.IsActiveAndEnabled || ps.ParticleCount == 0) continue;
+            var pr = ps.GetComponent<ParticleSystemRenderer>();
+            if (pr is null || !pr.IsActiveAndEnabled) continue;
+            var mat = pr.DrawMaterial;
+            if (mat is null || !mat) mat = BuiltinShaders.DefaultParticleMaterial;
+            if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+            _items[_itemCount++] = new DrawItem
+            {
+                Source = ps,
+                Material = mat,
+                Texture = mat.MainTexture,
+                Opaque = false,
+                Batched = true,
+                Order = pr.SortingOrder,
+                Depth = Vector3.Dot(ps.Transform.Position - _camPos, _camForward),
+                // Systems draw after renderers of equal keys, in the order they were enabled.
+                Sequence = long.MaxValue / 2 + i,
+            };
+        }
+    }
+
+    /// <summary>Camera-facing quads, one per live particle, with its own size and colour.</summary>
+    private void AppendParticles(ParticleSystem ps)
+    {
+        var pr = ps.GetComponent<ParticleSystemRenderer>();
+        var particles = ps.LiveParticles;
+        if (particles.Length == 0) return;
+        var toWorld = ps.SimulationToWorld;
+        bool identity = toWorld.IsIdentity;
+        var camRot = _camRotation;
+        var right = Vector3.Transform(Vector3.UnitX, camRot);
+        var up = Vector3.Transform(Vector3.UnitY, camRot);
+        float maxFrac = pr?.MaxParticleSize ?? 0.5f, minFrac = pr?.MinParticleSize ?? 0f;
+        var v = _batch.Reserve(particles.Length * 4);
+        int k = 0;
+        for (int i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            var pos = identity ? p.Position : Vector3.Transform(p.Position, toWorld);
+            float half = p.Size * 0.5f;
+            // Limits are fractions of the view height at the particle's distance.
+            float viewH = _camOrtho ? _orthoHeight : 2f * MathF.Max(Vector3.Dot(pos - _camPos, _camForward), 0f) * _tanHalfFov;
+            float maxHalf = maxFrac * viewH * 0.5f, minHalf = minFrac * viewH * 0.5f;
+            if (half > maxHalf) half = maxHalf;
+            if (half < minHalf) half = minHalf;
+            if (half <= 0) continue;
+            var rx = right * half;
+            var uy = up * half;
+            var c = p.Color;
+            uint col = c.R | ((uint)c.G << 8) | ((uint)c.B << 16) | ((uint)c.A << 24);
+            v[k++] = new BatchVertex { Position = pos - rx - uy, TexCoord = new Vector2(0, 0), Color = col };
+            v[k++] = new BatchVertex { Position = pos + rx - uy, TexCoord = new Vector2(1, 0), Color = col };
+            v[k++] = new BatchVertex { Position = pos - rx + uy, TexCoord = new Vector2(0, 1), Color = col };
+            v[k++] = new BatchVertex { Position = pos + rx + uy, TexCoord = new Vector2(1, 1), Color = col };
+        }
+        _batch.Unreserve(particles.Length * 4 - k);
     }
 
     private void BeginBlended()
@@ -188,12 +260,13 @@ public sealed partial class DesktopRenderer
         _gl.Disable(EnableCap.CullFace);
     }
 
-    private void AppendBatched(Renderer r)
+    private void AppendBatched(Component source)
     {
-        switch (r)
+        switch (source)
         {
             case SpriteRenderer sr: AppendSprite(sr); break;
             case LineRenderer lr: AppendLine(lr); break;
+            case ParticleSystem ps: AppendParticles(ps); break;
         }
     }
 
@@ -306,8 +379,4 @@ public sealed partial class DesktopRenderer
         _gl.UseProgram(0);
     }
 
-    /// <summary>Particle billboards; drawn once particle systems are part of the engine.</summary>
-    partial void DrawParticleSystems();
-
-    private void DrawParticles() => DrawParticleSystems();
 }

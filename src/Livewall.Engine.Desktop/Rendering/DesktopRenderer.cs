@@ -125,11 +125,16 @@ public sealed partial class DesktopRenderer : IRenderBackend, IGraphicsDevice, I
 
     internal GL Gl => _gl;
 
+    /// <summary>Runs after the frame is drawn and before it is presented (tests read the frame buffer here).</summary>
+    internal Action? BeforePresent { get; set; }
+
     public void RenderFrame(Engine engine)
     {
         if (_disposed) throw new ObjectDisposedException(nameof(DesktopRenderer));
         long t0 = Stopwatch.GetTimestamp();
         DrawCalls = 0;
+        _frameEngine = engine;
+        _uiBuilt = false;
         Raylib.BeginDrawing();
         Rlgl.DrawRenderBatchActive();
         _time = (float)engine.Clock.Time;
@@ -152,6 +157,7 @@ public sealed partial class DesktopRenderer : IRenderBackend, IGraphicsDevice, I
         }
         DrawOverlay(0, fbW, fbH);
         GlContext.CheckErrors(_gl, "frame");
+        BeforePresent?.Invoke();
         long t1 = Stopwatch.GetTimestamp();
         if (_options.MeasureGpu) _gl.Finish();
         Raylib.EndDrawing();
@@ -283,14 +289,21 @@ public sealed partial class DesktopRenderer : IRenderBackend, IGraphicsDevice, I
 
     private void DrawOverlay(uint fbo, int w, int h)
     {
+        var labels = Gui.Labels;
+        for (int i = 0; i < labels.Count; i++) _overlay.Prepare(labels[i].Text);
+        PrepareCanvasText();
+        _overlay.Commit();
         RestoreRaylibState(fbo, w, h);
-        _overlay.DrawLabels(Gui.Labels);
+        _overlay.DrawLabels(labels);
         DrawCanvas();
         Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>Overlay canvas controls; drawn once the UI layer is part of the engine.</summary>
     partial void DrawCanvasControls();
+
+    /// <summary>Hands the canvas texts to the overlay before anything is drawn.</summary>
+    partial void PrepareCanvasText();
 
     private void DrawCanvas() => DrawCanvasControls();
 
@@ -476,6 +489,20 @@ public sealed partial class DesktopRenderer : IRenderBackend, IGraphicsDevice, I
 
     public void RequestScreenshot(ScreenshotRequest request) => _shots.Add(request);
 
+    /// <summary>Saves the next frame at the window's size (the player's --screenshot).</summary>
+    public void RequestScreenshot(string path)
+    {
+        ScreenshotSaved = false;
+        ScreenshotError = null;
+        _shots.Add(new ScreenshotRequest(Path.GetFullPath(path), 1));
+    }
+
+    /// <summary>The last screenshot was written.</summary>
+    public bool ScreenshotSaved { get; private set; }
+
+    /// <summary>Why the last screenshot failed, or null.</summary>
+    public string? ScreenshotError { get; private set; }
+
     /// <summary>Reads the window's frame buffer as it stands (bottom row first); for tests and tools.</summary>
     public Color32[] ReadScreen(out int width, out int height)
     {
@@ -512,10 +539,14 @@ public sealed partial class DesktopRenderer : IRenderBackend, IGraphicsDevice, I
             var dir = Path.GetDirectoryName(shot.Path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             File.WriteAllBytes(shot.Path, png);
+            ScreenshotSaved = true;
+            ScreenshotError = null;
             Log.Info($"Screenshot saved: {shot.Path} ({w}x{h})");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            ScreenshotSaved = false;
+            ScreenshotError = ex.Message;
             Log.Error($"Screenshot {shot.Path} could not be written: {ex.Message}");
         }
         finally

@@ -70,6 +70,9 @@ internal sealed class DrawBatch : IDisposable
         return span;
     }
 
+    /// <summary>Gives back the unused tail of the last <see cref="Reserve"/>.</summary>
+    public void Unreserve(int vertices) => Count -= Math.Clamp(vertices, 0, Count);
+
     public void AddQuad(Vector3 bl, Vector3 br, Vector3 tl, Vector3 tr, Vector2 uv0, Vector2 uv1, uint color)
     {
         var v = Reserve(4);

@@ -50,13 +50,22 @@ internal sealed class GlResources : IDisposable
         White = MakeSolid(255, 255, 255, 255);
     }
 
+    /// <summary>Texture unit for uploads and sampler changes, so they never disturb a unit a draw has set up.</summary>
+    private const int ScratchUnit = 15;
+
+    private void BindForEdit(uint id)
+    {
+        _gl.ActiveTexture(TextureUnit.Texture0 + ScratchUnit);
+        _gl.BindTexture(TextureTarget.Texture2D, id);
+    }
+
     /// <summary>1 × 1 white texture bound where a shader's texture is missing.</summary>
     public uint White { get; }
 
     private uint MakeSolid(byte r, byte g, byte b, byte a)
     {
         uint id = _gl.GenTexture();
-        _gl.BindTexture(TextureTarget.Texture2D, id);
+        BindForEdit(id);
         unsafe
         {
             byte* px = stackalloc byte[4] { r, g, b, a };
@@ -90,7 +99,7 @@ internal sealed class GlResources : IDisposable
         if (h.Version != tex.Version)
         {
             h.Version = tex.Version;
-            _gl.BindTexture(TextureTarget.Texture2D, h.Id);
+            BindForEdit(h.Id);
             _gl.PixelStore(PixelStoreParameter.UnpackAlignment, 1);
             unsafe
             {
@@ -136,7 +145,7 @@ internal sealed class GlResources : IDisposable
         if (rt.BackendHandle is GlTexture existing && existing.Owner == this) return true;
         var (internalFormat, format) = Formats(rt.Format);
         var h = new GlTexture { Owner = this, Id = _gl.GenTexture(), Width = rt.Width, Height = rt.Height, Internal = internalFormat, Version = 0 };
-        _gl.BindTexture(TextureTarget.Texture2D, h.Id);
+        BindForEdit(h.Id);
         unsafe
         {
             _gl.TexImage2D(TextureTarget.Texture2D, 0, internalFormat, (uint)rt.Width, (uint)rt.Height, 0, format,
@@ -179,7 +188,7 @@ internal sealed class GlResources : IDisposable
         if (h.Filter == t.FilterMode && h.Wrap == t.WrapMode) return;
         h.Filter = t.FilterMode;
         h.Wrap = t.WrapMode;
-        _gl.BindTexture(TextureTarget.Texture2D, h.Id);
+        BindForEdit(h.Id);
         int mag = t.FilterMode == TextureFilterMode.Point ? (int)GLEnum.Nearest : (int)GLEnum.Linear;
         int min = !h.Mipmaps ? mag : t.FilterMode == TextureFilterMode.Point ? (int)GLEnum.NearestMipmapNearest : (int)GLEnum.LinearMipmapLinear;
         int wrap = t.WrapMode switch

@@ -97,9 +97,6 @@ internal sealed class Overlay : IDisposable
     public unsafe void DrawText(string text, float x, float y, float size, EColor color)
     {
         if (string.IsNullOrEmpty(text)) return;
-        foreach (var rune in text.EnumerateRunes())
-            if (rune.Value >= 32 && AddCodepoint(rune.Value)) _dirty = true;
-        if (_dirty && _ownFont) Bake();
         int max = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         if (_utf8.Length < max) _utf8 = new byte[Math.Max(max, _utf8.Length * 2)];
         int n = Encoding.UTF8.GetBytes(text, _utf8);
@@ -117,6 +114,22 @@ internal sealed class Overlay : IDisposable
         _utf8[n] = 0;
         fixed (byte* p = _utf8)
             return Raylib.MeasureTextEx(_font, (sbyte*)p, size, size / 10f);
+    }
+
+    /// <summary>Adds the glyphs of a text that will be drawn this frame; call before drawing any text, since a
+    /// re-bake frees the atlas that already queued text would sample.</summary>
+    public void Prepare(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        foreach (var rune in text.EnumerateRunes())
+            if (rune.Value >= 32 && AddCodepoint(rune.Value)) _dirty = true;
+    }
+
+    /// <summary>Re-bakes the atlas when new glyphs were prepared.</summary>
+    public void Commit()
+    {
+        if (_dirty && _ownFont) Bake();
+        _dirty = false;
     }
 
     public void DrawLabels(IReadOnlyList<GuiLabel> labels)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Livewall.Engine.Desktop.Rendering;
 using Raylib_cs;
 
 namespace Livewall.Engine.Desktop.Window;
@@ -20,6 +21,8 @@ public sealed class DesktopWindowOptions
 
     /// <summary>Let raylib's informational lines through.</summary>
     public bool Verbose { get; init; }
+
+    public DesktopRendererOptions? Renderer { get; init; }
 }
 
 /// <summary>The window could not be opened (no display, no GL).</summary>
@@ -55,6 +58,8 @@ public sealed class DesktopPlayer : IDisposable, IPlayerWindow
 
     public int Height => Raylib.GetScreenHeight();
 
+    public void Resize(int width, int height) => Raylib.SetWindowSize(width, height);
+
     /// <summary>Opens the window. Throws <see cref="DisplayUnavailableException"/> when there is no display to open it on.</summary>
     public static DesktopPlayer Open(DesktopWindowOptions? options = null)
     {
@@ -78,7 +83,13 @@ public sealed class DesktopPlayer : IDisposable, IPlayerWindow
             Raylib.SetWindowMinSize(64, 64);
             if (options.FitToMonitor) FitToMonitor(options.Width, options.Height);
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-            return new DesktopPlayer(CreateRenderer());
+            DesktopRenderer renderer;
+            try { renderer = new DesktopRenderer(options.Renderer); }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                throw new DisplayUnavailableException("OpenGL set-up failed: " + ex.Message.ReplaceLineEndings(" "));
+            }
+            return new DesktopPlayer(renderer);
         }
         catch
         {
@@ -87,8 +98,6 @@ public sealed class DesktopPlayer : IDisposable, IPlayerWindow
             throw;
         }
     }
-
-    private static IRenderBackend CreateRenderer() => new PlaceholderRenderBackend();
 
     private static void FitToMonitor(int width, int height)
     {

@@ -1,3 +1,5 @@
+using Livewall.Engine.Rendering;
+
 namespace Livewall.Engine.Desktop.Window;
 
 /// <summary>What the loop needs from a window; the raylib window in the player, a fake in tests.</summary>
@@ -10,6 +12,9 @@ public interface IPlayerWindow
     int Width { get; }
 
     int Height { get; }
+
+    /// <summary>Asks for a new drawable size; it may arrive a frame later, or differ when the desktop refuses it.</summary>
+    void Resize(int width, int height);
 }
 
 public sealed class DesktopRunOptions
@@ -35,7 +40,8 @@ public enum RunEndReason
 public sealed record PlayerRunResult(int Frames, RunEndReason Reason, bool ScreenshotSaved, string? ScreenshotError);
 
 /// <summary>
-/// The desktop main loop: size changes to the screen, one engine frame with the measured frame time and real time,
+/// The desktop main loop: window size changes to the screen (and screen size changes made by the scene or a
+/// script to the window), one engine frame with the measured frame time and real time,
 /// then a sleep to the target rate. Stops on window close, <see cref="Application.Quit"/>, a frame limit or a stop
 /// request from another thread (a signal).
 /// </summary>
@@ -45,6 +51,7 @@ public sealed class PlayerLoop
     private readonly FramePacer _pacer;
     private readonly Func<double> _clock;
     private volatile bool _stop;
+    private int _seenWidth, _seenHeight;
 
     public PlayerLoop(IPlayerWindow window, FramePacer pacer, Func<double> clock)
     {
@@ -59,8 +66,9 @@ public sealed class PlayerLoop
     public PlayerRunResult Run(Engine engine, DesktopRunOptions options)
     {
         if (options.MaxFrames is < 1) throw new ArgumentOutOfRangeException(nameof(options), "MaxFrames must be at least 1.");
-        var shots = engine.Renderer as IScreenshotTarget;
-        bool wantShot = options.ScreenshotPath is not null;
+        var shots = engine.Renderer as IGraphicsDevice;
+        string? shotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath);
+        bool wantShot = shotPath is not null;
         bool shotTaken = false;
         int frames = 0;
         RunEndReason reason;
@@ -74,9 +82,9 @@ public sealed class PlayerLoop
             if (engine.QuitRequested) { reason = RunEndReason.QuitRequested; break; }
 
             bool lastFrame = options.MaxFrames == frames + 1;
-            if (lastFrame && wantShot && shots is not null)
+            if (lastFrame && shots is not null && shotPath is not null)
             {
-                shots.RequestScreenshot(options.ScreenshotPath!);
+                if (!RequestShot(shots, shotPath, out var error)) return new PlayerRunResult(frames, RunEndReason.FrameLimit, false, error);
                 shotTaken = true;
             }
             RunOneFrame(engine, ref last, frames, options.MaxFrameTime);
@@ -86,22 +94,54 @@ public sealed class PlayerLoop
         }
 
         // Ended by the user or the scene: the frame on screen is gone from the back buffer, so draw one more to save.
-        if (wantShot && !shotTaken && shots is not null)
+        if (!shotTaken && shots is not null && shotPath is not null)
         {
-            shots.RequestScreenshot(options.ScreenshotPath!);
+            if (!RequestShot(shots, shotPath, out var error)) return new PlayerRunResult(frames, reason, false, error);
             RunOneFrame(engine, ref last, frames, options.MaxFrameTime);
             frames++;
         }
 
         if (!wantShot) return new PlayerRunResult(frames, reason, false, null);
         if (shots is null) return new PlayerRunResult(frames, reason, false, "the renderer cannot take screenshots");
-        return new PlayerRunResult(frames, reason, shots.ScreenshotSaved, shots.ScreenshotSaved ? null : shots.ScreenshotError ?? "no frame was drawn");
+        bool saved = File.Exists(shotPath);
+        return new PlayerRunResult(frames, reason, saved, saved ? null : "the renderer wrote no file to " + shotPath);
+    }
+
+    // A stale file from an earlier run must not pass for this one's picture.
+    private static bool RequestShot(IGraphicsDevice device, string path, out string? error)
+    {
+        error = null;
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error = ex.Message;
+            return false;
+        }
+        device.RequestScreenshot(new ScreenshotRequest(path, 1));
+        return true;
     }
 
     private void RunOneFrame(Engine engine, ref double last, int frameIndex, float maxFrameTime)
     {
         int w = _window.Width, h = _window.Height;
-        if (w > 0 && h > 0 && (w != engine.Screen.Width || h != engine.Screen.Height)) engine.Screen.Resize(w, h);
+        if (w > 0 && h > 0)
+        {
+            var screen = engine.Screen;
+            if (w != _seenWidth || h != _seenHeight)
+            {
+                // The user (or the desktop) resized the window: the screen follows.
+                _seenWidth = w;
+                _seenHeight = h;
+                if (w != screen.Width || h != screen.Height) screen.Resize(w, h);
+            }
+            else if (w != screen.Width || h != screen.Height)
+                _window.Resize(screen.Width, screen.Height);
+        }
         double now = _clock();
         float dt = frameIndex == 0 ? 0f : (float)Math.Min(now - last, maxFrameTime);
         last = now;

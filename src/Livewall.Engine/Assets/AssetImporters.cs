@@ -43,10 +43,21 @@ public sealed class AssetImportContext
     /// <summary>Another asset of the same bundle (a material's shader, a texture); throws when it is missing or fails.</summary>
     public T Load<T>(string path) where T : class => (T)_load(ResolvePath(path), typeof(T))!;
 
-    /// <summary>A path relative to this entry's folder ("./x.frag", "x.frag") or from the bundle root ("/shaders/x.frag").</summary>
+    /// <summary>
+    /// A path relative to this entry's folder ("./x.frag", "x.frag"), or from the bundle root ("/shaders/x.frag", or
+    /// any path that names no entry next to this one but one from the root).
+    /// </summary>
     public string ResolvePath(string path)
     {
         if (path.StartsWith('/')) return path[1..];
+        var relative = ResolveRelative(path);
+        if (!Bundle.Contains(relative) && !path.StartsWith("./", StringComparison.Ordinal) && !path.StartsWith("../", StringComparison.Ordinal) && Bundle.Contains(path))
+            return path;
+        return relative;
+    }
+
+    private string ResolveRelative(string path)
+    {
         int slash = Path.LastIndexOf('/');
         var folder = slash < 0 ? "" : Path[..(slash + 1)];
         var combined = folder + (path.StartsWith("./", StringComparison.Ordinal) ? path[2..] : path);
@@ -74,7 +85,8 @@ public delegate object AssetImporter(AssetImportContext context);
 /// extension ends the path (case-insensitive; "*" matches any path) and whose target type is assignable to T, the
 /// one with the longest extension, then the most derived target type; a later registration of the same pair
 /// replaces the earlier one. Built in: pictures (png, jpg, jpeg, webp, bmp, gif) to <see cref="Texture2D"/> and
-/// <see cref="Sprite"/>; ".shader.json" to <see cref="Shader"/>; any file to <see cref="TextAsset"/>, string
+/// <see cref="Sprite"/>; ".shader" (GLSL with pragmas, see <see cref="Shader.Parse"/>) and ".shader.json" to
+/// <see cref="Shader"/>; ".compute" to <see cref="ComputeShader"/>; ".material.json" to <see cref="Material"/>; any file to <see cref="TextAsset"/>, string
 /// (UTF-8 text) and byte[].
 /// </summary>
 public static class AssetImporters
@@ -104,8 +116,12 @@ public static class AssetImporters
         Register(typeof(T), extension, ctx => importer(ctx));
 
     /// <summary>The importer for a request, or null when no registered one fits.</summary>
-    public static AssetImporter? Find(Type requested, string path)
+    public static AssetImporter? Find(Type requested, string path) => Find(requested, path, out _);
+
+    /// <summary>Also gives the importer's registered target type, which keys the per-bundle cache.</summary>
+    internal static AssetImporter? Find(Type requested, string path, out Type? target)
     {
+        target = null;
         lock (Gate)
         {
             Entry? best = null;
@@ -115,6 +131,7 @@ public static class AssetImporters
                 if (e.Extension != "*" && !path.EndsWith(e.Extension, StringComparison.OrdinalIgnoreCase)) continue;
                 if (best is null || Better(e, best)) best = e;
             }
+            target = best?.Target;
             return best?.Importer;
         }
     }
@@ -151,6 +168,9 @@ public static class AssetImporters
             Register(typeof(Sprite), ext, ctx => Sprite.Create(ctx.Load<Texture2D>("/" + ctx.Path)));
         }
         Register(typeof(Shader), ".shader.json", ImportShader);
+        Register(typeof(Shader), ".shader", ctx => Shader.Parse(ctx.BaseName, ctx.Text));
+        Register(typeof(ComputeShader), ".compute", ctx => new ComputeShader(ctx.BaseName, ctx.Text));
+        Register(typeof(Material), ".material.json", ImportMaterial);
         Register(typeof(TextAsset), "*", ctx => new TextAsset(ctx.BaseName, ctx.Bytes));
         Register(typeof(string), "*", ctx => ctx.Text);
         Register(typeof(byte[]), "*", ctx => ctx.Bytes);
@@ -161,6 +181,72 @@ public static class AssetImporters
         var tex = ImageDecoding.Decode(bytes);
         tex.Name = name;
         return tex;
+    }
+
+    /// <summary>
+    /// {"shader": "Unlit/Texture" or a bundle shader file, "renderQueue": 3000, "properties": {"_Color": "#FF000080",
+    /// "_Speed": 1.5, "_Offset": [0, 1, 0, 0], "_MainTex": "textures/bg.png"}}. A number is a float, a "#" string a
+    /// colour, an array of up to 4 numbers a vector, any other string (or {"asset": ..}) a texture of the bundle.
+    /// </summary>
+    private static Material ImportMaterial(AssetImportContext ctx)
+    {
+        using var doc = JsonDocument.Parse(ctx.Bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("a material file holds one JSON object");
+        Shader? shader = null;
+        int? queue = null;
+        JsonElement props = default;
+        foreach (var p in root.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "shader":
+                    var s = p.Value.GetString() ?? "";
+                    shader = s.EndsWith(".shader", StringComparison.OrdinalIgnoreCase) || s.EndsWith(".shader.json", StringComparison.OrdinalIgnoreCase)
+                        ? ctx.Load<Shader>(s)
+                        : Shader.Find(s) ?? throw new InvalidDataException($"no shader named \"{s}\"");
+                    break;
+                case "renderQueue": queue = p.Value.GetInt32(); break;
+                case "properties": props = p.Value; break;
+                default: throw new InvalidDataException($"unknown material key \"{p.Name}\"");
+            }
+        }
+        if (shader is null) throw new InvalidDataException("a material needs \"shader\"");
+        var m = new Material(shader) { Name = ctx.BaseName };
+        if (queue is { } q) m.RenderQueue = q;
+        if (props.ValueKind == JsonValueKind.Object)
+        {
+            foreach (var p in props.EnumerateObject())
+            {
+                var v = p.Value;
+                switch (v.ValueKind)
+                {
+                    case JsonValueKind.Number:
+                        m.SetFloat(p.Name, v.GetSingle());
+                        break;
+                    case JsonValueKind.String when v.GetString()!.StartsWith('#'):
+                        if (!SceneReader.TryParseHexColor(v.GetString()!, out var c)) throw new InvalidDataException($"property {p.Name}: \"{v.GetString()}\" is not a colour");
+                        m.SetColor(p.Name, c);
+                        break;
+                    case JsonValueKind.String:
+                        m.SetTexture(p.Name, ctx.Load<Texture2D>(v.GetString()!));
+                        break;
+                    case JsonValueKind.Object when v.TryGetProperty("asset", out var a):
+                        m.SetTexture(p.Name, ctx.Load<Texture2D>(a.GetString() ?? ""));
+                        break;
+                    case JsonValueKind.Array when v.GetArrayLength() is >= 1 and <= 4:
+                        var f = new float[4];
+                        int i = 0;
+                        foreach (var x in v.EnumerateArray()) f[i++] = x.GetSingle();
+                        m.SetVector(p.Name, new System.Numerics.Vector4(f[0], f[1], f[2], f[3]));
+                        break;
+                    default:
+                        throw new InvalidDataException($"property {p.Name}: expected a number, colour, vector or texture");
+                }
+            }
+        }
+        else if (props.ValueKind != JsonValueKind.Undefined) throw new InvalidDataException("\"properties\" is an object");
+        return m;
     }
 
     /// <summary>{"name": "Fluid/Advect", "vertex": "advect.vert", "fragment": "advect.frag", "lit": false}; paths relative to the file.</summary>

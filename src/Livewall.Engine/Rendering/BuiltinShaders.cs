@@ -161,6 +161,25 @@ public static class BuiltinShaders
     /// <summary>Material of line renderers without one.</summary>
     public static Material DefaultLineMaterial => _line ??= new Material(SpriteDefault) { Name = "Default-Line" };
 
-    /// <summary>Material of particle renderers without one.</summary>
-    public static Material DefaultParticleMaterial => _particle ??= new Material(ParticlesDefault) { Name = "Default-Particle" };
+    /// <summary>Material of particle renderers without one: a soft round dot.</summary>
+    public static Material DefaultParticleMaterial => _particle ??= new Material(ParticlesDefault) { Name = "Default-Particle", MainTexture = SoftDot(64) };
+
+    /// <summary>A white disc whose alpha falls off smoothly to the rim.</summary>
+    public static Texture2D SoftDot(int size)
+    {
+        var t = new Texture2D(size, size) { Name = "Default-Particle" };
+        var px = t.RawPixels32!;
+        float c = (size - 1) * 0.5f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x - c) / c, dy = (y - c) / c;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float a = MathX.Clamp01(1f - d);
+                a = a * a * (3f - 2f * a);
+                px[y * size + x] = new Color32(255, 255, 255, (byte)MathF.Round(a * 255f));
+            }
+        t.Apply(false);
+        return t;
+    }
 }

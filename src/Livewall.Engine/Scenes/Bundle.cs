@@ -18,6 +18,7 @@ public sealed class Bundle
     private readonly Dictionary<(string, Type), object> _assets = new();
     private readonly HashSet<(string, Type)> _importing = new();
     internal readonly Dictionary<string, GameObject> templates = new(StringComparer.Ordinal);
+    internal readonly HashSet<string> templatesBuilding = new(StringComparer.Ordinal);
     private readonly SceneManager _owner;
     private Scene? _templateScene;
     private GameObject? _templateHolder;
@@ -101,10 +102,12 @@ public sealed class Bundle
     /// <summary>Imports (or returns the cached) asset; throws <see cref="InvalidDataException"/> naming the entry when it fails.</summary>
     internal object LoadAssetOrThrow(string path, Type type)
     {
-        if (_assets.TryGetValue((path, type), out var cached) && cached is not EngineObject { IsDestroyed: true }) return cached;
         if (!_entries.TryGetValue(path, out var bytes)) throw new InvalidDataException($"no asset \"{path}\" in bundle {Name}");
-        var importer = AssetImporters.Find(type, path) ?? throw new InvalidDataException($"no importer makes a {type.Name} from \"{path}\"");
-        if (!_importing.Add((path, type))) throw new InvalidDataException($"asset \"{path}\" depends on itself");
+        var importer = AssetImporters.Find(type, path, out var target) ?? throw new InvalidDataException($"no importer makes a {type.Name} from \"{path}\"");
+        // Keyed by what the importer makes, so a Texture field and a Texture2D field share one import.
+        var key = (path, target!);
+        if (_assets.TryGetValue(key, out var cached) && cached is not EngineObject { IsDestroyed: true }) return cached;
+        if (!_importing.Add(key)) throw new InvalidDataException($"asset \"{path}\" depends on itself");
         object result;
         try
         {
@@ -120,9 +123,9 @@ public sealed class Bundle
             if (result is null || !type.IsInstanceOfType(result))
                 throw new InvalidDataException($"asset \"{path}\" did not import as {type.Name}");
         }
-        finally { _importing.Remove((path, type)); }
+        finally { _importing.Remove(key); }
         if (result is EngineObject eo && eo.Name.Length == 0) eo.Name = System.IO.Path.GetFileNameWithoutExtension(path);
-        _assets[(path, type)] = result;
+        _assets[key] = result;
         return result;
     }
 
@@ -131,7 +134,7 @@ public sealed class Bundle
     {
         foreach (var entry in _entries.Keys)
         {
-            if (!entry.EndsWith(".shader.json", StringComparison.OrdinalIgnoreCase)) continue;
+            if (!entry.EndsWith(".shader.json", StringComparison.OrdinalIgnoreCase) && !entry.EndsWith(".shader", StringComparison.OrdinalIgnoreCase)) continue;
             try { Shader.Register((Shader)LoadAssetOrThrow(entry, typeof(Shader))); }
             catch (InvalidDataException ex) { Log.Error($"Bundle {Name}: {ex.Message}"); }
         }

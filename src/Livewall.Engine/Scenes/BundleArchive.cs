@@ -233,27 +233,39 @@ internal sealed class BundleArchiveReader : IDisposable
     }
 }
 
-/// <summary>CRC-32 (IEEE, as zip uses) to catch damaged or doctored entries that still inflate.</summary>
+/// <summary>CRC-32 (IEEE, as zip uses) to catch damaged or doctored entries that still inflate. Slicing by 8.</summary>
 internal static class Crc32
 {
     private static readonly uint[] Table = MakeTable();
 
     public static uint Compute(ReadOnlySpan<byte> data)
     {
+        var t = Table;
         uint crc = 0xFFFFFFFFu;
-        foreach (byte b in data) crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        int i = 0;
+        for (; i + 8 <= data.Length; i += 8)
+        {
+            uint a = crc ^ BinaryPrimitives.ReadUInt32LittleEndian(data.Slice(i, 4));
+            uint b = BinaryPrimitives.ReadUInt32LittleEndian(data.Slice(i + 4, 4));
+            crc = t[7 * 256 + (a & 0xFF)] ^ t[6 * 256 + ((a >> 8) & 0xFF)] ^ t[5 * 256 + ((a >> 16) & 0xFF)] ^ t[4 * 256 + (a >> 24)] ^
+                  t[3 * 256 + (b & 0xFF)] ^ t[2 * 256 + ((b >> 8) & 0xFF)] ^ t[256 + ((b >> 16) & 0xFF)] ^ t[b >> 24];
+        }
+        for (; i < data.Length; i++) crc = t[(crc ^ data[i]) & 0xFF] ^ (crc >> 8);
         return ~crc;
     }
 
     private static uint[] MakeTable()
     {
-        var t = new uint[256];
+        var t = new uint[8 * 256];
         for (uint i = 0; i < 256; i++)
         {
             uint c = i;
             for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
             t[i] = c;
         }
+        for (int s = 1; s < 8; s++)
+            for (int i = 0; i < 256; i++)
+                t[s * 256 + i] = (t[(s - 1) * 256 + i] >> 8) ^ t[t[(s - 1) * 256 + i] & 0xFF];
         return t;
     }
 }

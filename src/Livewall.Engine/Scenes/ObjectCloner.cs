@@ -10,7 +10,8 @@ namespace Livewall.Engine;
 /// </summary>
 internal static class ObjectCloner
 {
-    public static T Clone<T>(T original, Transform? parent, bool worldPositionStays) where T : EngineObject
+    /// <summary>Copies <paramref name="original"/>'s tree into <paramref name="scene"/> (null: the active scene), under <paramref name="parent"/> when given.</summary>
+    public static T Clone<T>(T original, Transform? parent, bool worldPositionStays, Scene? scene = null) where T : EngineObject
     {
         if (!EngineObject.IsAlive(original)) throw new ArgumentException("Cannot copy a destroyed or missing object.", nameof(original));
         var engine = Engine.Current;
@@ -22,7 +23,7 @@ internal static class ObjectCloner
         GameObject copy;
         try
         {
-            copy = CopyTree(source, map, pairs, engine);
+            copy = CopyTree(source, map, pairs, engine, scene ?? engine.SceneManager.ActiveSceneOrDefault);
             if (parent is not null) copy.Transform.SetParent(parent, worldPositionStays);
             foreach (var (from, to) in pairs) CopyFields(from, to, map);
         }
@@ -32,9 +33,9 @@ internal static class ObjectCloner
         return (T)map[original];
     }
 
-    private static GameObject CopyTree(GameObject src, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs, Engine engine)
+    private static GameObject CopyTree(GameObject src, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs, Engine engine, Scene scene)
     {
-        var dst = new GameObject(src.Name, engine.SceneManager.ActiveSceneOrDefault);
+        var dst = new GameObject(src.Name, scene);
         dst.activeSelf = src.activeSelf;
         map[src] = dst;
         map[src.Transform] = dst.Transform;
@@ -54,7 +55,7 @@ internal static class ObjectCloner
         foreach (var child in src.Transform.children)
         {
             if (child.destroyed) continue;
-            var cc = CopyTree(child.GameObject, map, pairs, engine);
+            var cc = CopyTree(child.GameObject, map, pairs, engine, scene);
             cc.Transform.SetParent(dst.Transform, false);
         }
         return dst;
@@ -62,8 +63,48 @@ internal static class ObjectCloner
 
     private static void CopyFields(Component from, Component to, Dictionary<EngineObject, EngineObject> map)
     {
-        foreach (var f in SerializedFields.For(from.GetType()))
-            f.SetValue(to, CopyValue(f.GetValue(from), f.FieldType, map, 0));
+        var plan = PlanFor(from.GetType());
+        for (int i = 0; i < plan.Length; i++)
+        {
+            var (f, simple) = plan[i];
+            var v = f.GetValue(from);
+            f.SetValue(to, simple ? v : CopyValue(v, f.FieldType, map, 0));
+        }
+    }
+
+    private static readonly Dictionary<Type, (FieldInfo Field, bool Simple)[]> Plans = new();
+    private static readonly Dictionary<Type, bool> PlainTypes = new();
+    private static readonly Dictionary<Type, bool> SimpleTypes = new();
+
+    /// <summary>Stored fields of a type, each marked when its value copies by plain assignment (worked out once per type).</summary>
+    private static (FieldInfo Field, bool Simple)[] PlanFor(Type type)
+    {
+        lock (Plans)
+        {
+            if (Plans.TryGetValue(type, out var plan)) return plan;
+            var fields = SerializedFields.For(type);
+            plan = new (FieldInfo, bool)[fields.Length];
+            for (int i = 0; i < fields.Length; i++) plan[i] = (fields[i], IsSimple(fields[i].FieldType));
+            Plans[type] = plan;
+            return plan;
+        }
+    }
+
+    /// <summary>Strings and value types without references inside: assignment is a full copy.</summary>
+    private static bool IsSimple(Type t)
+    {
+        if (t == typeof(string) || t.IsPrimitive || t.IsEnum) return true;
+        if (!t.IsValueType) return false;
+        lock (SimpleTypes)
+        {
+            if (SimpleTypes.TryGetValue(t, out var known)) return known;
+            SimpleTypes[t] = true; // a struct cannot contain itself; guards odd recursion through Nullable
+            bool simple = true;
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+                if (!IsSimple(f.FieldType)) { simple = false; break; }
+            SimpleTypes[t] = simple;
+            return simple;
+        }
     }
 
     private const int MaxPlainDepth = 32;
@@ -72,6 +113,15 @@ internal static class ObjectCloner
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
     private static bool IsPlainStored(Type t)
+    {
+        lock (PlainTypes)
+        {
+            if (PlainTypes.TryGetValue(t, out var known)) return known;
+            return PlainTypes[t] = ComputePlainStored(t);
+        }
+    }
+
+    private static bool ComputePlainStored(Type t)
     {
         if (t.IsPrimitive || t.IsEnum || t.IsPointer || typeof(Delegate).IsAssignableFrom(t)) return false;
         if (t.IsValueType) return t.Namespace is not ("System" or "System.Numerics") && HasReferenceFields(t);
@@ -101,6 +151,7 @@ internal static class ObjectCloner
             case Array arr:
             {
                 var et = arr.GetType().GetElementType()!;
+                if (IsSimple(et)) return arr.Clone();
                 var na = Array.CreateInstance(et, arr.Length);
                 for (int i = 0; i < arr.Length; i++) na.SetValue(CopyValue(arr.GetValue(i), et, map, depth), i);
                 return na;

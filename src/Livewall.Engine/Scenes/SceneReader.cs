@@ -92,6 +92,7 @@ internal sealed class SceneReader
         if (bundle.templates.TryGetValue(entry, out var cached) && cached) return cached;
         var reader = new SceneReader(bundle, entry, errors);
         var engine = Engine.Current;
+        bool building = false;
         engine.BeginDeferredActivation();
         try
         {
@@ -112,6 +113,12 @@ internal sealed class SceneReader
                 reader.Error("$", "a template needs one \"object\"");
                 return null;
             }
+            if (!bundle.templatesBuilding.Add(entry))
+            {
+                reader.Error("$", "template is already being built (templates naming each other as instances)");
+                return null;
+            }
+            building = true;
             var holder = bundle.TemplateHolder;
             var go = reader.BuildObject(obj, holder.Scene, holder.Transform, "", "$.object");
             reader._roots.Add(go);
@@ -130,7 +137,11 @@ internal sealed class SceneReader
             reader.DestroyBuilt();
             return null;
         }
-        finally { engine.EndDeferredActivation(); }
+        finally
+        {
+            if (building) bundle.templatesBuilding.Remove(entry);
+            engine.EndDeferredActivation();
+        }
     }
 
     private JsonDocument? Parse()
@@ -187,7 +198,9 @@ internal sealed class SceneReader
         bool active = true;
         Vector3 position = Vector3.Zero, scale = Vector3.One;
         Quaternion rotation = Quaternion.Identity;
-        JsonElement components = default, children = default;
+        bool hasName = false, hasActive = false, hasPosition = false, hasRotation = false, hasScale = false;
+        string? template = null;
+        JsonElement components = default, children = default, overrides = default;
         foreach (var p in Properties(e, jsonPath))
         {
             var at = jsonPath + "." + p.Name;
@@ -198,11 +211,15 @@ internal sealed class SceneReader
                     case "name":
                         name = (string)ReadValue(p.Value, typeof(string), at, null)!;
                         if (name.Contains('/')) throw new SceneFieldException(at, "an object name cannot contain '/'");
+                        hasName = true;
                         break;
-                    case "active": active = (bool)ReadValue(p.Value, typeof(bool), at, null)!; break;
-                    case "position": position = (Vector3)ReadValue(p.Value, typeof(Vector3), at, null)!; break;
-                    case "rotation": rotation = (Quaternion)ReadValue(p.Value, typeof(Quaternion), at, null)!; break;
+                    case "active": active = (bool)ReadValue(p.Value, typeof(bool), at, null)!; hasActive = true; break;
+                    case "position": position = (Vector3)ReadValue(p.Value, typeof(Vector3), at, null)!; hasPosition = true; break;
+                    case "rotation": rotation = (Quaternion)ReadValue(p.Value, typeof(Quaternion), at, null)!; hasRotation = true; break;
+                    case "template": template = (string)ReadValue(p.Value, typeof(string), at, null)!; break;
+                    case "overrides": overrides = p.Value; break;
                     case "scale":
+                        hasScale = true;
                         scale = p.Value.ValueKind == JsonValueKind.Number
                             ? new Vector3(ReadFloat(p.Value, at))
                             : (Vector3)ReadValue(p.Value, typeof(Vector3), at, null)!;
@@ -210,21 +227,41 @@ internal sealed class SceneReader
                     case "components": components = p.Value; break;
                     case "children": children = p.Value; break;
                     default:
-                        Error(at, $"unknown key \"{p.Name}\" (an object has name, active, position, rotation, scale, components, children)");
+                        Error(at, $"unknown key \"{p.Name}\" (an object has name, active, position, rotation, scale, components, children; an instance also template, overrides)");
                         break;
                 }
             }
             catch (SceneFieldException ex) { Error(ex.JsonPath, ex.Message); }
+            catch (Exception ex) when (ex is FormatException or InvalidOperationException) { Error(at, ex.Message); }
         }
 
-        var go = new GameObject(name, scene);
-        go.activeSelf = active;
-        if (parent is not null) go.Transform.SetParent(parent, false);
-        go.Transform.LocalPosition = position;
-        go.Transform.LocalRotation = rotation;
-        go.Transform.LocalScale = scale;
-        var path = parentPath + "/" + name;
-        _paths[path] = _paths.ContainsKey(path) ? null : go;
+        GameObject go;
+        string path;
+        if (template is not null)
+        {
+            // An instance: a copy of the template, then this entry's transform, name and active flag when given.
+            go = Instantiate(template, scene, parent, jsonPath + ".template");
+            if (hasName) go.Name = name;
+            if (hasActive) go.activeSelf = active;
+            if (hasPosition) go.Transform.LocalPosition = position;
+            if (hasRotation) go.Transform.LocalRotation = rotation;
+            if (hasScale) go.Transform.LocalScale = scale;
+            path = parentPath + "/" + go.Name;
+            RegisterTree(go.Transform, path);
+            if (overrides.ValueKind != JsonValueKind.Undefined) ReadOverrides(go, overrides, jsonPath + ".overrides");
+        }
+        else
+        {
+            if (overrides.ValueKind != JsonValueKind.Undefined) Error(jsonPath + ".overrides", "\"overrides\" goes with \"template\"");
+            go = new GameObject(name, scene);
+            go.activeSelf = active;
+            if (parent is not null) go.Transform.SetParent(parent, false);
+            go.Transform.LocalPosition = position;
+            go.Transform.LocalRotation = rotation;
+            go.Transform.LocalScale = scale;
+            path = parentPath + "/" + name;
+            _paths[path] = _paths.ContainsKey(path) ? null : go;
+        }
 
         if (components.ValueKind != JsonValueKind.Undefined)
         {
@@ -245,6 +282,81 @@ internal sealed class SceneReader
             }
         }
         return go;
+    }
+
+    private GameObject Instantiate(string templatePath, Scene scene, Transform? parent, string jsonPath)
+    {
+        GameObject? template = null;
+        if (_bundle.templatesBuilding.Contains(Bundle.NormalizePath(templatePath)))
+            Error(jsonPath, $"template \"{templatePath}\" would contain an instance of itself");
+        else
+            try { template = ResolveTemplate(templatePath, jsonPath); }
+        catch (SceneFieldException ex) { Error(ex.JsonPath, ex.Message); }
+        if (template is null)
+        {
+            // A stand-in keeps the rest of the file readable; the load fails anyway.
+            var stand = new GameObject(System.IO.Path.GetFileNameWithoutExtension(templatePath), scene);
+            if (parent is not null) stand.Transform.SetParent(parent, false);
+            return stand;
+        }
+        return ObjectCloner.Clone(template, parent, worldPositionStays: false, scene);
+    }
+
+    private void RegisterTree(Transform t, string path)
+    {
+        _paths[path] = _paths.ContainsKey(path) ? null : t.GameObject;
+        for (int i = 0; i < t.children.Count; i++) RegisterTree(t.children[i], path + "/" + t.children[i].Name);
+    }
+
+    /// <summary>[{"target": "Core", "component": "Spark", "fields": {...}}]: field values for components inside an instance.</summary>
+    private void ReadOverrides(GameObject instance, JsonElement overrides, string jsonPath)
+    {
+        if (overrides.ValueKind != JsonValueKind.Array)
+        {
+            Error(jsonPath, "expected an array of overrides");
+            return;
+        }
+        int i = 0;
+        foreach (var o in overrides.EnumerateArray())
+        {
+            var at = $"{jsonPath}[{i++}]";
+            string target = "";
+            string? component = null;
+            JsonElement fields = default;
+            foreach (var p in Properties(o, at))
+            {
+                switch (p.Name)
+                {
+                    case "target" when p.Value.ValueKind == JsonValueKind.String: target = p.Value.GetString()!; break;
+                    case "component" when p.Value.ValueKind == JsonValueKind.String: component = p.Value.GetString(); break;
+                    case "fields": fields = p.Value; break;
+                    default: Error(at + "." + p.Name, $"unexpected \"{p.Name}\" (an override has target, component, fields)"); break;
+                }
+            }
+            var t = target.Trim('/').Length == 0 ? instance.Transform : instance.Transform.Find(target.Trim('/'));
+            if (t is null)
+            {
+                Error(at + ".target", $"no object \"{target}\" inside the instance");
+                continue;
+            }
+            if (component is null)
+            {
+                Error(at, "an override needs \"component\"");
+                continue;
+            }
+            if (!TypeRegistry.TryResolve(component, out var type, out var why))
+            {
+                Error(at + ".component", why!);
+                continue;
+            }
+            var c = t.GameObject.GetComponent(type!);
+            if (c is null)
+            {
+                Error(at + ".component", $"{t.GameObject.Name} has no {type!.Name}");
+                continue;
+            }
+            if (fields.ValueKind != JsonValueKind.Undefined) _pending.Add((c, fields, at + ".fields"));
+        }
     }
 
     private void BuildComponent(GameObject go, JsonElement e, string jsonPath)
@@ -315,7 +427,10 @@ internal sealed class SceneReader
                 }
                 try { f.SetValue(c, ReadValue(p.Value, f.FieldType, at, f.GetValue(c))); }
                 catch (SceneFieldException ex) { Error(ex.JsonPath, ex.Message); }
-                catch (ArgumentException ex) { Error(at, ex.Message); }
+                catch (Exception ex) when (ex is ArgumentException or FormatException or InvalidOperationException or InvalidCastException)
+                {
+                    Error(at, ex.Message);
+                }
             }
         }
         _pending.Clear();
@@ -368,7 +483,7 @@ internal sealed class SceneReader
         {
             var et = t.GetElementType()!;
             if (t.GetArrayRank() != 1) throw Unsupported(path, t);
-            if (e.ValueKind == JsonValueKind.Object) return ReadReference(e, t, path);
+            if (e.ValueKind == JsonValueKind.Object || (e.ValueKind == JsonValueKind.String && et == typeof(byte))) return ReadReference(e, t, path);
             if (e.ValueKind != JsonValueKind.Array) throw Expected(path, "an array", e);
             var arr = Array.CreateInstance(et, e.GetArrayLength());
             int i = 0;
@@ -385,6 +500,8 @@ internal sealed class SceneReader
             return list;
         }
         if (typeof(EngineObject).IsAssignableFrom(t) || AssetImporters.IsAssetType(t)) return ReadReference(e, t, path);
+        if (t.IsInterface && (e.ValueKind == JsonValueKind.String || (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("ref", out _))))
+            return ReadReference(e, t, path);
         if (t == typeof(object) || t.IsInterface || t.IsAbstract || t.IsPointer || typeof(Delegate).IsAssignableFrom(t) ||
             typeof(IEnumerable).IsAssignableFrom(t))
         {
@@ -532,7 +649,7 @@ internal sealed class SceneReader
         if (e.ValueKind == JsonValueKind.String)
         {
             var s = e.GetString()!;
-            if (t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t)) return ResolveObject(s, null, t, path);
+            if (t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t) || t.IsInterface) return ResolveObject(s, null, t, path);
             return LoadAsset(s, t, path);
         }
         if (e.ValueKind != JsonValueKind.Object) throw Expected(path, "a path or a reference object", e);

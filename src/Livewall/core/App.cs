@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Common;
 using Livewall.Engine;
+using Livewall.Engine.UI;
 using Livewall.Platform;
 using Vexa.Log;
 
@@ -118,9 +119,9 @@ public sealed class App
     }
 
     /// <summary>The step-wise load: one step per frame on the boot component, the percentage in <paramref name="text"/>.</summary>
-    private IEnumerator LoadLevel(string path, string name, ProgressLabel text)
+    private IEnumerator LoadLevel(string path, string name, Label text)
     {
-        text.text = "";
+        text.Text = "";
         var request = StartBundleRequest(path);
         while (true)
         {
@@ -132,8 +133,8 @@ public sealed class App
                 yield break;
             }
             float progress = request.Progress;
-            text.text = ((int)(progress * 100)).ToString(CultureInfo.InvariantCulture) + "%";
-            if (progress >= 0.89f) text.text = "100%";
+            text.Text = ((int)(progress * 100)).ToString(CultureInfo.InvariantCulture) + "%";
+            if (progress >= 0.89f) text.Text = "100%";
             yield return null;
         }
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Livewall.Engine;
+using Livewall.Engine.UI;
 using Livewall.Platform;
 
 namespace DefaultNamespace;
@@ -10,7 +11,7 @@ public sealed class StartGameObject : Component
     public static StartGameObject? instance;
 
     /// <summary>Optional label showing the load percentage.</summary>
-    public ProgressLabel? loadProgress;
+    public Label? loadProgress;
 
     private int count;
 

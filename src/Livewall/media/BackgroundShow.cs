@@ -31,8 +31,6 @@ public sealed class BackgroundShow : Component
     // The sprite (and its texture) this component loaded itself; released when replaced.
     private Sprite? mLoadedSprite;
 
-    internal string BgPath => mBgPath;
-
     internal Sprite? CurrentSprite => sprite;
 
     /// <summary>Shows <paramref name="path"/>: a picture file path, or a colour string beginning with "#". Does not store it.</summary>
@@ -68,10 +66,6 @@ public sealed class BackgroundShow : Component
         sprite = mSpriteRenderer?.Sprite;
         var stored = Settings.GetString(SceneKeys.For(BgPathSuffix), "");
         if (!string.IsNullOrEmpty(stored)) SetBgPath(stored);
-    }
-
-    protected override void Start()
-    {
     }
 
     protected override void Update()

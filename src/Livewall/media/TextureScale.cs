@@ -28,6 +28,8 @@ public sealed class TextureScale : Component
     public void SetTexture(string? path)
     {
         if (string.IsNullOrEmpty(path)) return;
+        // Another component may hand over a picture in its own set-up, before ours ran.
+        material ??= GetComponent<MeshRenderer>()?.Material;
         var texture = SpriteLoad.LoadTexture(path, 0, 0);
         Resize(texture);
         var old = mLoadedTexture;

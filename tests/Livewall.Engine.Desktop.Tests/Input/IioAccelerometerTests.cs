@@ -30,12 +30,11 @@ public sealed class IioAccelerometerTests : IDisposable
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
 
     [Theory]
-    // Specific force along +y (device upright) reads as gravity down the device: (0, -1, 0).
-    [InlineData("0", "1000", "0", 0f, -1f, 0f)]
-    // Lying face up: the sensor feels +z, the device falls along -z.
-    [InlineData("0", "0", "1000", 0f, 0f, -1f)]
-    [InlineData("-500", "0", "0", 0.5f, 0f, 0f)]
-    public void Reading_is_negated_scaled_and_in_g(string x, string y, string z, float ex, float ey, float ez)
+    // Upright, face up, right edge half way down: already the engine's axes, only scaled to g.
+    [InlineData("0", "-1000", "0", 0f, -1f, 0f)]
+    [InlineData("0", "0", "-1000", 0f, 0f, -1f)]
+    [InlineData("500", "0", "0", 0.5f, 0f, 0f)]
+    public void Reading_is_scaled_to_g(string x, string y, string z, float ex, float ey, float ez)
     {
         Device(0, Accel(x, y, z));
         using var dev = IioAccelerometer.Open(_root);
@@ -49,9 +48,9 @@ public sealed class IioAccelerometerTests : IDisposable
     {
         // Sensor mounted rotated a quarter turn: its x is the device's y.
         Device(0, [
-            ("in_accel_x_raw", "990"), ("in_accel_y_raw", "0"), ("in_accel_z_raw", "0"),
+            ("in_accel_x_raw", "-990"), ("in_accel_y_raw", "0"), ("in_accel_z_raw", "0"),
             ("in_accel_x_scale", "0.00980665"), ("in_accel_y_scale", "0.5"), ("in_accel_z_scale", "0.5"),
-            ("in_accel_x_offset", "10"),
+            ("in_accel_x_offset", "-10"),
             ("in_accel_mount_matrix", "0, 1, 0; 1, 0, 0; 0, 0, 1"),
         ]);
         using var dev = IioAccelerometer.Open(_root)!;
@@ -62,13 +61,13 @@ public sealed class IioAccelerometerTests : IDisposable
     [Fact]
     public void A_new_value_is_seen_on_the_next_read_and_garbage_fails_the_read()
     {
-        var dir = Device(0, Accel("0", "1000", "0"));
+        var dir = Device(0, Accel("0", "-1000", "0"));
         using var dev = IioAccelerometer.Open(_root)!;
         Assert.True(dev.TryRead(out _));
         File.WriteAllText(Path.Combine(dir, "in_accel_x_raw"), "1000\n");
         File.WriteAllText(Path.Combine(dir, "in_accel_y_raw"), "0\n");
         Assert.True(dev.TryRead(out var a));
-        AssertNear(new Vector3(-1, 0, 0), a);
+        AssertNear(new Vector3(1, 0, 0), a);
 
         File.WriteAllText(Path.Combine(dir, "in_accel_y_raw"), "busy\n");
         Assert.False(dev.TryRead(out _));
@@ -83,8 +82,8 @@ public sealed class IioAccelerometerTests : IDisposable
         Device(2, [("in_illuminance_raw", "30")]);
         Assert.Null(IioAccelerometer.Open(_root));
 
-        Device(3, [.. Accel("0", "1000", "0"), ("label", "accel-base")]);
-        var display = Device(12, [.. Accel("0", "1000", "0"), ("label", "accel-display")]);
+        Device(3, [.. Accel("0", "-1000", "0"), ("label", "accel-base")]);
+        var display = Device(12, [.. Accel("0", "-1000", "0"), ("label", "accel-display")]);
         using var dev = IioAccelerometer.Open(_root);
         Assert.Equal(display, dev?.DevicePath);
     }
@@ -92,12 +91,29 @@ public sealed class IioAccelerometerTests : IDisposable
     [Fact]
     public void Poller_publishes_readings_from_its_thread()
     {
-        Device(0, Accel("0", "0", "1000"));
+        Device(0, Accel("0", "0", "-1000"));
         using var poller = new AccelerometerPoller(_root, readsPerSecond: 100);
         var deadline = DateTime.UtcNow.AddSeconds(10);
         Vector3 a;
         while (!poller.TryGetLatest(out a) && DateTime.UtcNow < deadline) Thread.Sleep(5);
         AssertNear(new Vector3(0, 0, -1), a);
+    }
+
+    [Fact]
+    public void The_hardware_database_mount_matrix_from_udev_wins_over_the_drivers()
+    {
+        var udev = Path.Combine(_root, "udev");
+        Directory.CreateDirectory(udev);
+        // Sensor reads +g on x for an upright device whose quirk entry maps sensor -x to device y.
+        Device(0, [.. Accel("1000", "0", "0"), ("dev", "236:0"), ("in_accel_mount_matrix", "1, 0, 0; 0, 1, 0; 0, 0, 1")]);
+        File.WriteAllLines(Path.Combine(udev, "c236:0"), ["I:123", "E:ACCEL_MOUNT_MATRIX=0, 1, 0; -1, 0, 0; 0, 0, 1", "G:seat"]);
+        using var dev = IioAccelerometer.Open(_root, udev)!;
+        Assert.True(dev.TryRead(out var a));
+        AssertNear(new Vector3(0, -1, 0), a);
+
+        using var plain = IioAccelerometer.Open(_root, Path.Combine(_root, "no-udev"))!;
+        Assert.True(plain.TryRead(out a));
+        AssertNear(new Vector3(1, 0, 0), a);
     }
 
     [Theory]

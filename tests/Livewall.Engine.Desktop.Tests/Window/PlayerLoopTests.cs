@@ -68,28 +68,33 @@ public sealed class PlayerLoopTests
         public bool CloseRequested { get; set; }
         public int Width { get; set; } = 540;
         public int Height { get; set; } = 960;
+        public readonly List<(int, int)> Requests = new();
+
+        public void Resize(int width, int height) => Requests.Add((width, height));
     }
 
-    private sealed class FakeBackend : NullRenderBackend, IScreenshotTarget
+    /// <summary>Writes a stand-in file for each screenshot asked for, as the real renderer writes a PNG.</summary>
+    private sealed class FakeBackend : NullRenderBackend
     {
         public readonly List<(int Frame, string Path)> Shots = new();
-        private string? _pending;
         public Action<Engine>? OnFrame;
-
-        public bool ScreenshotSaved { get; private set; }
-        public string? ScreenshotError { get; private set; }
-
-        public void RequestScreenshot(string path) => _pending = path;
+        public bool FailWrites;
 
         public override void RenderFrame(Engine engine)
         {
             base.RenderFrame(engine);
             OnFrame?.Invoke(engine);
-            if (_pending is null) return;
-            Shots.Add((engine.Clock.FrameCount, _pending));
-            ScreenshotSaved = true;
-            _pending = null;
+            for (int i = Shots.Count; i < Screenshots.Count; i++)
+            {
+                Shots.Add((engine.Clock.FrameCount, Path.GetFileName(Screenshots[i].Path)));
+                if (!FailWrites) File.WriteAllText(Screenshots[i].Path, "png");
+            }
         }
+    }
+
+    private sealed class DrawOnly : IRenderBackend
+    {
+        public void RenderFrame(Engine engine) { }
     }
 
     private static (TestEngine, FakeWindow, FakeBackend, PlayerLoop, List<float>) Setup(double step = 1.0 / 60)
@@ -110,7 +115,7 @@ public sealed class PlayerLoopTests
     {
         var (te, _, backend, loop, deltas) = Setup();
         using var _ = te;
-        var r = loop.Run(te.Engine, new DesktopRunOptions { MaxFrames = 5, ScreenshotPath = "a.png" });
+        var r = loop.Run(te.Engine, new DesktopRunOptions { MaxFrames = 5, ScreenshotPath = Path.Combine(te.DataDir, "a.png") });
         Assert.Equal(new PlayerRunResult(5, RunEndReason.FrameLimit, true, null), r);
         Assert.Equal([(4, "a.png")], backend.Shots);
         Assert.Equal(0f, deltas[0]);
@@ -133,7 +138,7 @@ public sealed class PlayerLoopTests
         var (te, _, backend, loop, _) = Setup();
         using var _ = te;
         backend.OnFrame = e => { if (e.Clock.FrameCount == 2) Application.Quit(); };
-        var r = loop.Run(te.Engine, new DesktopRunOptions { ScreenshotPath = "q.png" });
+        var r = loop.Run(te.Engine, new DesktopRunOptions { ScreenshotPath = Path.Combine(te.DataDir, "q.png") });
         Assert.Equal(new PlayerRunResult(4, RunEndReason.QuitRequested, true, null), r);
         Assert.Equal([(3, "q.png")], backend.Shots);
 
@@ -172,12 +177,39 @@ public sealed class PlayerLoopTests
     }
 
     [Fact]
-    public void A_renderer_without_screenshots_is_reported()
+    public void A_screen_resized_by_the_scene_or_a_script_resizes_the_window_once_the_window_is_still()
+    {
+        var (te, window, backend, loop, _) = Setup();
+        using var _ = te;
+        backend.OnFrame = e =>
+        {
+            if (e.Clock.FrameCount == 1) e.Screen.Resize(1920, 1080);
+            if (e.Clock.FrameCount == 3) { window.Width = 1920; window.Height = 1080; } // the window got there
+        };
+        loop.Run(te.Engine, new DesktopRunOptions { MaxFrames = 5 });
+        // Asked before frames 2 and 3 (the window had not changed yet), then no more.
+        Assert.Equal([(1920, 1080), (1920, 1080)], window.Requests);
+        Assert.Equal((1920, 1080), (te.Engine.Screen.Width, te.Engine.Screen.Height));
+    }
+
+    [Fact]
+    public void A_renderer_without_screenshots_or_a_missing_file_is_reported_and_a_stale_file_does_not_count()
     {
         using var te = new TestEngine(540, 960);
+        te.Engine.Renderer = new DrawOnly();
         var loop = new PlayerLoop(new FakeWindow(), new FramePacer(() => 0, _ => { }), () => 0);
         var r = loop.Run(te.Engine, new DesktopRunOptions { MaxFrames = 1, ScreenshotPath = "x.png" });
         Assert.False(r.ScreenshotSaved);
         Assert.Equal("the renderer cannot take screenshots", r.ScreenshotError);
+
+        var stale = Path.Combine(te.DataDir, "sub", "stale.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(stale)!);
+        File.WriteAllText(stale, "old");
+        var backend = new FakeBackend { FailWrites = true };
+        te.Engine.Renderer = backend;
+        r = loop.Run(te.Engine, new DesktopRunOptions { MaxFrames = 1, ScreenshotPath = stale });
+        Assert.False(r.ScreenshotSaved);
+        Assert.Equal("the renderer wrote no file to " + stale, r.ScreenshotError);
+        Assert.Single(backend.Shots);
     }
 }

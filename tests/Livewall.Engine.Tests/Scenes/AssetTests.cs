@@ -76,24 +76,66 @@ public class AssetTests : IDisposable
         var dir = Bundles.SceneDir(_root, """{ "objects": [] }""",
             ("fx/glow.shader.json", """{ "vertex": "src/glow.vert", "fragment": "../common/glow.frag", "lit": true }"""),
             ("fx/src/glow.vert", "V"), ("common/glow.frag", "F"),
+            ("fx/wave.shader", "#pragma passes 2\nvoid main() { }\n"),
             ("fx/escape.shader.json", """{ "vertex": "../../x.vert", "fragment": "../common/glow.frag" }"""));
         using var log = new LogCapture();
         var bundle = _t.Engine.SceneManager.LoadBundleFromDirectory(dir)!;
         var glow = Shader.Find("glow")!;                                  // named after its file, registered at load
-        // Sources keep their text; the shader may put a version line in front.
-        Assert.Equal((true, true, true), (glow.VertexSource.EndsWith("\nV", StringComparison.Ordinal), glow.FragmentSource.EndsWith("\nF", StringComparison.Ordinal), glow.Lit));
+        Assert.True(glow.Lit);
+        Assert.EndsWith("\nV", glow.VertexSource.TrimEnd());
+        Assert.EndsWith("\nF", glow.FragmentSource.TrimEnd());
+        var single = Shader.Find("wave")!;                               // one-file GLSL form
+        Assert.Equal(2, single.PassCount);
+        Assert.Contains("void main() { }", single.Passes[1].FragmentSource);
         Assert.Contains(log.Errors, e => e.Contains("fx/escape.shader.json", StringComparison.Ordinal) && e.Contains("leaves the bundle", StringComparison.Ordinal));
         Assert.Null(Shader.Find("escape"));
         Assert.Equal("F", bundle.LoadAsset<string>("/common/glow.frag"));
     }
 
     [Fact]
-    public void Picture_decoding_refuses_what_is_not_a_picture()
+    public void Materials_and_compute_shaders_import_from_their_files()
     {
-        Assert.Throws<InvalidDataException>(() => ImageDecoding.Decode("GIF89a broken"u8));
-        var png = File.ReadAllBytes(Path.Combine(Bundles.FixtureDir("demo"), "textures", "dot.png"));
-        var tex = ImageDecoding.Decode(png);
-        Assert.Equal((2, 2), (tex.Width, tex.Height));
-        Assert.Equal(new Color32(255, 255, 255, 128), tex.RawPixels32![1]);   // bottom-right keeps its alpha, unpremultiplied
+        var dir = Bundles.SceneDir(_root,
+            """{ "objects": [ { "name": "A", "components": [ { "type": "Kitchen", "fields": { "material": "m/glow.material.json" } } ] } ] }""",
+            ("m/glow.material.json", """{ "shader": "Unlit/Texture", "renderQueue": 2000, "properties": { "_Color": "#FF000080", "_Speed": 1.5, "_Offset": [0, 1, 0, 2], "_MainTex": "tex/a.png", "_Mask": { "asset": "/tex/a.png" } } }"""),
+            ("m/own.material.json", """{ "shader": "own.shader" }"""),
+            ("m/own.shader", "void main() { }\n"),
+            ("m/bad.material.json", """{ "shader": "No/Such" }"""),
+            ("k/step.compute", "#pragma kernel Advect\n#pragma kernel Project\n"));
+        Directory.CreateDirectory(Path.Combine(dir, "tex"));
+        File.Copy(Path.Combine(Bundles.FixtureDir("demo"), "textures", "dot.png"), Path.Combine(dir, "tex", "a.png"));
+        var bundle = _t.Engine.SceneManager.LoadBundleFromDirectory(dir)!;
+        Assert.True(_t.Engine.SceneManager.LoadScene("S"));
+
+        var m = GameObject.Find("A")!.GetComponent<Kitchen>()!.material!;
+        Assert.Equal("Unlit/Texture", m.Shader.Name);
+        Assert.Equal(2000, m.RenderQueue);
+        Assert.Equal(new Color(1, 0, 0, 128 / 255f), m.GetColor("_Color"));
+        Assert.Equal(1.5f, m.GetFloat("_Speed"));
+        Assert.Equal(new System.Numerics.Vector4(0, 1, 0, 2), m.GetVector("_Offset"));
+        var tex = bundle.LoadAsset<Texture2D>("tex/a.png");                // root path, as no "m/tex/a.png" exists
+        Assert.Same(tex, m.MainTexture);
+        Assert.Same(tex, m.GetTexture("_Mask"));
+        Assert.Equal("own", bundle.LoadAsset<Material>("m/own.material.json")!.Shader.Name);
+        Assert.Equal(new[] { "Advect", "Project" }, bundle.LoadAsset<ComputeShader>("k/step.compute")!.KernelNames);
+
+        using var log = new LogCapture();
+        Assert.Null(bundle.LoadAsset<Material>("m/bad.material.json"));
+        Assert.Contains(log.Errors, e => e.Contains("no shader named \"No/Such\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Bundle_pictures_import_bottom_row_first_with_straight_alpha_and_broken_ones_are_named()
+    {
+        var bundle = _t.Engine.SceneManager.LoadBundleFromDirectory(Bundles.FixtureDir("demo"))!;
+        var tex = bundle.LoadAsset<Texture2D>("textures/dot.png")!;
+        Assert.Equal(("dot", 2, 2), (tex.Name, tex.Width, tex.Height));
+        Assert.Equal(new Color32(255, 255, 255, 128), tex.RawPixels32![1]);   // bottom-right keeps its colour under half alpha
+
+        var dir = Bundles.SceneDir(_root, """{ "objects": [] }""", ("p/broken.png", "GIF89a broken"));
+        var other = _t.Engine.SceneManager.LoadBundleFromDirectory(dir)!;
+        using var log = new LogCapture();
+        Assert.Null(other.LoadAsset<Sprite>("p/broken.png"));
+        Assert.Contains(log.Errors, e => e.Contains("asset \"p/broken.png\" could not be imported as Texture2D", StringComparison.Ordinal));
     }
 }

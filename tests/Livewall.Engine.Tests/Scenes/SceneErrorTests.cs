@@ -29,6 +29,8 @@ public class SceneErrorTests : IDisposable
     [InlineData("""{ "type": "Transform" }""", "$.objects[2].components[0].type", "every object has a Transform")]
     [InlineData("""{ "type": "Kitchen", "fields": { "nope": 1 } }""", "$.objects[2].components[0].fields.nope", "Kitchen has no stored field \"nope\"")]
     [InlineData("""{ "type": "Kitchen", "fields": { "count": 1.5 } }""", "$.objects[2].components[0].fields.count", "expected an integer")]
+    [InlineData("""{ "type": "Kitchen", "fields": { "speed": 1e400 } }""", "$.objects[2].components[0].fields.speed", "")]
+    [InlineData("""{ "type": "Kitchen", "fields": { "speed": 1e300 } }""", "$.objects[2].components[0].fields.speed", "out of range for a float")]
     [InlineData("""{ "type": "Kitchen", "fields": { "count": "3" } }""", "$.objects[2].components[0].fields.count", "expected an integer")]
     [InlineData("""{ "type": "Kitchen", "fields": { "v3": [1, 2] } }""", "$.objects[2].components[0].fields.v3", "expected an array of 3 numbers")]
     [InlineData("""{ "type": "Kitchen", "fields": { "tint": "#12345" } }""", "$.objects[2].components[0].fields.tint", "is not a colour")]
@@ -122,5 +124,82 @@ public class SceneErrorTests : IDisposable
         _t.Engine.SceneManager.LoadBundleFromDirectory(dir);
         Assert.True(_t.Engine.SceneManager.LoadScene("S"));
         Assert.NotNull(GameObject.Find("A")!.GetComponent<Other.Twin>());
+    }
+}
+
+public class TemplateInstanceTests : IDisposable
+{
+    private const string Spark = """
+        { "object": { "name": "Spark", "position": [0, 1, 0], "components": [
+            { "type": "Handler" },
+            { "type": "Spark", "fields": { "core": "/Spark/Core", "range": { "min": 3, "max": 4 } } },
+            { "type": "FakeButton", "fields": { "onClick": [{ "target": "/Spark", "component": "Handler", "method": "OnClick" }] } } ],
+          "children": [ { "name": "Core" } ] } }
+        """;
+
+    private readonly TestEngine _t = new();
+    private readonly string _root;
+
+    public TemplateInstanceTests()
+    {
+        Bundles.EnsureRegistered();
+        _root = Path.Combine(_t.DataDir, "src");
+    }
+
+    public void Dispose() => _t.Dispose();
+
+    [Fact]
+    public void Scene_places_template_instances_with_overrides_and_can_point_into_them()
+    {
+        var dir = Bundles.SceneDir(_root, """
+            { "objects": [
+              { "name": "Sparks", "children": [
+                { "template": "t/Spark.template.json", "name": "A", "position": [5, 0, 0],
+                  "overrides": [ { "target": "", "component": "Spark", "fields": { "range": { "min": 7 } } } ] },
+                { "template": "t/Spark.template.json", "active": false,
+                  "components": [ { "type": "Kitchen", "fields": { "other": "/Sparks/A/Core" } } ],
+                  "children": [ { "name": "Extra" } ] } ] },
+              { "name": "User", "components": [ { "type": "Kitchen", "fields": { "otherTransform": "/Sparks/A/Core", "slider": null } } ] } ] }
+            """, ("t/Spark.template.json", Spark));
+        _t.Engine.SceneManager.LoadBundleFromDirectory(dir);
+        using var log = new LogCapture();
+        Assert.True(_t.Engine.SceneManager.LoadScene("S"), log.All);
+
+        var a = GameObject.Find("Sparks/A")!;
+        Assert.Equal(new System.Numerics.Vector3(5, 0, 0), a.Transform.LocalPosition);
+        var sa = a.GetComponent<Spark>()!;
+        Assert.True(sa.Awoken);
+        Assert.Equal((7f, 4f), (sa.range.min, sa.range.max));            // override on top of the template's values
+        Assert.Same(a.Transform.Find("Core"), sa.core);
+        Assert.Same(a.Transform.Find("Core"), GameObject.Find("User")!.GetComponent<Kitchen>()!.otherTransform);
+
+        var b = GameObject.FindIncludingInactive("Sparks/Spark")!;
+        Assert.False(b.ActiveSelf);
+        Assert.Equal(new System.Numerics.Vector3(0, 1, 0), b.Transform.LocalPosition);
+        Assert.Same(a.Transform.Find("Core")!.GameObject, b.GetComponent<Kitchen>()!.other);
+        Assert.NotNull(b.Transform.Find("Extra"));
+        Assert.Equal(3f, b.GetComponent<Spark>()!.range.min);
+
+        a.GetComponent<FakeButton>()!.onClick.Invoke();
+        Assert.Equal(new[] { "click" }, a.GetComponent<Handler>()!.Calls);
+        Assert.Empty(b.GetComponent<Handler>()!.Calls);
+        Assert.Equal(2, _t.Engine.SceneManager.ActiveScene!.Roots.Count);   // nothing left in another scene
+    }
+
+    [Theory]
+    [InlineData("""{ "objects": [ { "template": "t/Spark.template.json", "overrides": [ { "target": "Nope", "component": "Spark" } ] } ] }""", "$.objects[0].overrides[0].target", "no object \"Nope\" inside the instance")]
+    [InlineData("""{ "objects": [ { "template": "t/Spark.template.json", "overrides": [ { "component": "Kitchen" } ] } ] }""", "$.objects[0].overrides[0].component", "Spark has no Kitchen")]
+    [InlineData("""{ "objects": [ { "template": "t/Spark.template.json", "overrides": [ { "component": "Spark", "fields": { "range": 1 } } ] } ] }""", "$.objects[0].overrides[0].fields.range", "expected an object for Range")]
+    [InlineData("""{ "objects": [ { "template": "t/None.template.json" } ] }""", "$.objects[0].template", "no template file")]
+    [InlineData("""{ "objects": [ { "name": "X", "overrides": [] } ] }""", "$.objects[0].overrides", "goes with \"template\"")]
+    [InlineData("""{ "objects": [ { "template": "t/Loop.template.json" } ] }""", "$.object.children[0].template", "would contain an instance of itself")]
+    public void Instance_errors_name_their_path(string json, string jsonPath, string message)
+    {
+        var dir = Bundles.SceneDir(_root, json, ("t/Spark.template.json", Spark),
+            ("t/Loop.template.json", """{ "object": { "name": "L", "children": [ { "template": "t/Loop.template.json" } ] } }"""));
+        _t.Engine.SceneManager.LoadBundleFromDirectory(dir);
+        using var log = new LogCapture();
+        Assert.False(_t.Engine.SceneManager.LoadScene("S"));
+        Assert.Contains(log.Errors, e => e.Contains($": {jsonPath}: ", StringComparison.Ordinal) && e.Contains(message, StringComparison.Ordinal));
     }
 }

@@ -63,12 +63,14 @@ public class SceneLoadTests
         Assert.Same(slider, k.slider);
         Assert.Same(slider, k.anyComponent);
         Assert.Same(controller.GetComponent<Handler>(), Assert.Single(k.handlers));
+        Assert.Same(controller.GetComponent<Handler>(), k.clickable);
         Assert.Equal("Panel|Slider|hello", k.SeenInAwake);
 
         Assert.Equal(2, k.texture!.Width);
         Assert.Equal(new Color32(0, 0, 255, 255), k.texture.RawPixels32![0]);   // bottom-left
         Assert.Equal(new Color32(255, 0, 0, 255), k.texture.RawPixels32![2]);   // top-left
         Assert.Same(k.texture, k.sprite!.Texture);                               // one import per bundle
+        Assert.Same(k.texture, k.anyTexture);
         Assert.Equal("hello notes\n", k.text);
         Assert.Equal("hello notes\n"u8.ToArray(), k.bytes);
         Assert.Equal("hello notes\n", k.textAsset!.Text);

@@ -45,8 +45,10 @@ public sealed class Kitchen : Component
     public FakeSlider? slider;
     public Component? anyComponent;
     public List<Handler> handlers = new();
+    public IClickable? clickable;
     public GameObject? template;
     public Texture2D? texture;
+    public Texture? anyTexture;
     public Sprite? sprite;
     public string? text;
     public byte[]? bytes;
@@ -63,7 +65,12 @@ public sealed class Kitchen : Component
     protected internal override void Awake() => SeenInAwake = $"{other?.Name}|{slider?.Name}|{label}";
 }
 
-public sealed class Handler : Component
+public interface IClickable
+{
+    void OnClick();
+}
+
+public sealed class Handler : Component, IClickable
 {
     public readonly List<string> Calls = new();
 

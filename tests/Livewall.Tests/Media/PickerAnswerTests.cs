@@ -94,6 +94,39 @@ public sealed class PickerAnswerTests : IDisposable
     }
 
     [Fact]
+    public void Each_open_picker_request_answers_its_own_component()
+    {
+        var settings = new InMemorySettingsStore();
+        using var t = new TestEngine(1080, 1920, settings);
+        BackgroundFitTests.AddCamera();
+        var (show, renderer) = BackgroundFitTests.AddBackground(Sprite.Create(new Texture2D(8, 8)));
+        var go = new GameObject("Quad");
+        var mesh = go.AddComponent<MeshRenderer>();
+        mesh.SharedMaterial = new Material(new Shader("test/quad", "", "")) { MainTexture = new Texture2D(4, 4) };
+        var quad = go.AddComponent<TextureScale>();
+        t.Frames(1);
+
+        var open = new List<Action<string>>();
+        var previous = PicturePicker.Open;
+        PicturePicker.Open = open.Add;
+        try
+        {
+            show.SelectBackgroundImage();
+            quad.SelectImage();
+        }
+        finally { PicturePicker.Open = previous; }
+        Assert.Equal(2, open.Count);
+
+        var wide = _files.Png("wide.png", 40, 20, (_, _) => SKColors.Olive);
+        AnswerFromHostThread(open[1], wide);
+        AnswerFromHostThread(open[0], "#ff000000");
+        t.Frames(1);
+        Assert.Equal(Color.Black, renderer.Color);
+        Assert.Equal(40, mesh.Material!.MainTexture!.Width);
+        Assert.Equal("#ff000000", settings.GetString(Key)); // the background's answer ran last
+    }
+
+    [Fact]
     public void A_short_colour_string_changes_nothing()
     {
         using var t = new TestEngine(1080, 1920);

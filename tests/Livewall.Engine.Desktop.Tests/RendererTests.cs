@@ -1,0 +1,211 @@
+using System.Numerics;
+using Livewall.Engine;
+using Livewall.Engine.Rendering;
+
+namespace Livewall.Engine.Desktop.Tests;
+
+[Collection(DisplayCollection.Name)]
+public sealed class RendererTests
+{
+    private readonly DisplayFixture _display;
+
+    public RendererTests(DisplayFixture display) => _display = display;
+
+    private void OnGl(Action<GlScene> body)
+    {
+        Skip.If(_display.SkipReason is not null, _display.SkipReason);
+        _display.Run(() =>
+        {
+            using var scene = new GlScene();
+            body(scene);
+        });
+    }
+
+    [SkippableFact]
+    public void Sprites_are_tinted_blended_in_sorting_order_and_placed_by_pivot()
+    {
+        OnGl(s =>
+        {
+            s.OrthoCamera(1f, new Color(0, 0, 1, 1));
+            var white = GlScene.Solid(4, 4, new Color32(255, 255, 255, 255));
+            // 4 px at 4 px per unit: one unit wide, pivot at its left edge so it covers x 0..1 of the -1..1 view.
+            var back = new GameObject("back").AddComponent<SpriteRenderer>();
+            back.Sprite = Sprite.Create(white, new RectInt(0, 0, 4, 4), new Vector2(0, 0.5f), 4f);
+            back.Color = new Color(1, 0, 0, 1);
+            back.Transform.LocalScale = new Vector3(1, 2, 1);
+            // Half-transparent green in front by sorting order, though farther from the camera.
+            var front = new GameObject("front").AddComponent<SpriteRenderer>();
+            front.Sprite = Sprite.Create(white, 4f);
+            front.Color = new Color(0, 1, 0, 0.5f);
+            front.SortingOrder = 1;
+            front.Transform.Position = new Vector3(0.25f, 0.5f, 5f);
+            s.Frame();
+            PixelAssert.Near(new Color32(0, 0, 255, 255), s.Pixel(32, 128));        // left half: clear colour
+            PixelAssert.Near(new Color32(255, 0, 0, 255), s.Pixel(224, 32));        // right, low: red sprite
+            PixelAssert.Near(new Color32(128, 128, 0, 255), s.Pixel(180, 180));     // green over red at half alpha
+            PixelAssert.Near(new Color32(0, 128, 128, 255), s.Pixel(100, 180));     // green over the clear colour
+        });
+    }
+
+    [SkippableFact]
+    public void Directional_light_lights_the_facing_side_of_a_cube_and_point_lights_follow_their_active_flag()
+    {
+        OnGl(s =>
+        {
+            RenderSettings.AmbientLight = new Color(0.1f, 0.1f, 0.1f, 1);
+            var camGo = new GameObject("cam");
+            camGo.Transform.Position = new Vector3(0, 0, -4);
+            var cam = camGo.AddComponent<Camera>();
+            cam.Orthographic = false;
+            cam.FieldOfView = 40;
+            cam.BackgroundColor = Color.Black;
+
+            var cube = new GameObject("cube");
+            cube.AddComponent<MeshFilter>().Mesh = Mesh.CreateCube();
+            cube.AddComponent<MeshRenderer>();
+            cube.Transform.LocalEulerAngles = new Vector3(0, 45, 0);
+
+            var sun = new GameObject("sun").AddComponent<Light>();
+            sun.Type = LightType.Directional;
+            sun.Transform.Forward = new Vector3(1, 0, 0); // travels to +X: lights faces turned towards -X
+
+            var lamp = new GameObject("lamp").AddComponent<Light>();
+            lamp.Type = LightType.Point;
+            lamp.Color = new Color(0, 1, 0, 1);
+            lamp.Range = 3;
+            lamp.Transform.Position = new Vector3(1.5f, 0, -1.5f);
+            lamp.GameObject.SetActive(false);
+
+            s.Frame();
+            var lit = s.Pixel(100, 128);
+            var dark = s.Pixel(156, 128);
+            // Left face: ambient + cos 45 of the sun; right face: ambient only.
+            PixelAssert.Near(new Color32(206, 206, 206, 255), lit, 6);
+            PixelAssert.Near(new Color32(26, 26, 26, 255), dark, 6);
+
+            lamp.GameObject.SetActive(true);
+            s.Frame();
+            var green = s.Pixel(156, 128);
+            Assert.True(green.G > 60 && green.R < 40, $"point light should add green on the right face, got {green}");
+            PixelAssert.Near(lit, s.Pixel(100, 128), 6);
+
+            lamp.Enabled = false;
+            s.Frame();
+            PixelAssert.Near(new Color32(26, 26, 26, 255), s.Pixel(156, 128), 6);
+            RenderSettings.AmbientLight = new Color(0.2f, 0.2f, 0.2f, 1);
+        });
+    }
+
+    [SkippableFact]
+    public void A_camera_renders_into_a_render_texture_that_a_material_then_shows()
+    {
+        OnGl(s =>
+        {
+            var rt = new RenderTexture(64, 32, 24, RenderTextureFormat.Rgba8);
+            var offCam = s.OrthoCamera(1f, new Color(0, 1, 0, 1));
+            offCam.TargetTexture = rt;
+            offCam.Depth = -1;
+            offCam.Transform.Position = new Vector3(100, 0, -10); // sees nothing but its clear colour
+
+            var read = Graphics.ReadPixels(rt);
+            var screenCam = s.OrthoCamera(1f, Color.Black);
+            var quad = new GameObject("quad");
+            quad.AddComponent<MeshFilter>().Mesh = Mesh.CreateQuad();
+            var mat = new Material(BuiltinShaders.UnlitTexture) { MainTexture = rt, Color = new Color(1, 0.5f, 1, 1) };
+            quad.AddComponent<MeshRenderer>().SharedMaterial = mat;
+            s.Frame();
+
+            var back = Graphics.ReadPixels(rt)!;
+            Assert.Equal(64, back.Width);
+            Assert.Equal(new Color32(0, 255, 0, 255), back.GetPixels32()[10 * 64 + 10]);
+            // The unit quad covers the middle half of the view: green from the texture, halved by the colour.
+            PixelAssert.Near(new Color32(0, 128, 0, 255), s.Pixel(128, 128));
+            PixelAssert.Near(new Color32(0, 0, 0, 255), s.Pixel(10, 10));
+            Assert.NotNull(read);
+        });
+    }
+
+    private sealed class Invert : Component
+    {
+        public Material? Material;
+
+        protected override void OnRenderImage(RenderTexture source, RenderTexture? destination) =>
+            Graphics.Blit(source, destination, Material);
+    }
+
+    [SkippableFact]
+    public void An_image_filter_turns_the_camera_image_into_the_output()
+    {
+        OnGl(s =>
+        {
+            var cam = s.OrthoCamera(1f, new Color(1, 0.25f, 0, 1));
+            var shader = Shader.Parse("Test/Invert", """
+                in vec2 fragTexCoord;
+                uniform sampler2D _MainTex;
+                out vec4 finalColor;
+                void main() { finalColor = vec4(1.0 - texture(_MainTex, fragTexCoord).rgb, 1.0); }
+                """);
+            var filter = cam.GameObject.AddComponent<Invert>();
+            filter.Material = new Material(shader);
+            s.Frame(2);
+            PixelAssert.Near(new Color32(0, 191, 255, 255), s.Pixel(50, 50));
+        });
+    }
+
+    [SkippableFact]
+    public void Lines_debug_lines_and_gui_labels_draw()
+    {
+        OnGl(s =>
+        {
+            s.OrthoCamera(1f, Color.Black);
+            var line = new GameObject("line").AddComponent<LineRenderer>();
+            line.StartWidth = line.EndWidth = 0.2f;
+            line.StartColor = line.EndColor = Color.Red;
+            line.SetPosition(0, new Vector3(-1, -0.5f, 0));
+            line.SetPosition(1, new Vector3(1, -0.5f, 0));
+            var drawer = new GameObject("dbg").AddComponent<DebugDrawer>();
+            s.Frame();
+            PixelAssert.Near(new Color32(255, 0, 0, 255), s.Pixel(128, 64));
+            int blue = 0;
+            for (int y = 186; y < 198; y++)
+                if (s.Pixel(64, y).B > 200) blue++;
+            Assert.True(blue >= 1, "the debug line should cross x = 64 near y = 192");
+            // The label sits in the top-left 100 x 40 pixels (GUI rectangles count from the top).
+            int lit = 0;
+            for (int y = 256 - 40; y < 256; y++)
+                for (int x = 0; x < 100; x++)
+                    if (s.Pixel(x, y).G > 128) lit++;
+            Assert.True(lit > 30, $"label pixels: {lit}");
+            Assert.True(s.Renderer.OverlayUsesTrueType);
+        });
+    }
+
+    private sealed class DebugDrawer : Component
+    {
+        protected override void Update() => DebugDraw.Line(new Vector3(-1, 0.5f, 0), new Vector3(1, 0.5f, 0), Color.Blue);
+
+        protected override void OnGUI() => Gui.Label(new Rect(4, 4, 100, 40), "FPS: 60", 28, Color.Green);
+    }
+
+    [SkippableFact]
+    public void A_screenshot_at_twice_the_size_matches_the_frame()
+    {
+        OnGl(s =>
+        {
+            s.OrthoCamera(1f, new Color(0, 0, 1, 1));
+            var sr = new GameObject("s").AddComponent<SpriteRenderer>();
+            sr.Sprite = Sprite.Create(GlScene.Solid(4, 4, new Color32(255, 255, 0, 255)), new RectInt(0, 0, 4, 4), new Vector2(0, 0), 4f);
+            string file = "shot_test.png";
+            ScreenCapture.CaptureScreenshot(file, 2);
+            s.Frame();
+            var path = Path.Combine(Application.PersistentDataPath, file);
+            Assert.True(File.Exists(path));
+            var png = ImageDecoding.Decode(File.ReadAllBytes(path));
+            Assert.Equal(512, png.Width);
+            Assert.Equal(512, png.Height);
+            Assert.Equal(new Color32(255, 255, 0, 255), png.GetPixels32()[400 * 512 + 400]);
+            Assert.Equal(new Color32(0, 0, 255, 255), png.GetPixels32()[100 * 512 + 100]);
+            PixelAssert.Near(new Color32(255, 255, 0, 255), s.Pixel(200, 200));
+        });
+    }
+}
