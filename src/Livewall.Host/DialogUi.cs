@@ -10,7 +10,7 @@ internal static class DialogUi
     public const int SortingOrder = 1000;
 
     public static readonly Color Backdrop = new(0f, 0f, 0f, 0.55f);
-    public static readonly Color PanelColor = new(0.13f, 0.14f, 0.17f, 0.97f);
+    public static readonly Color PanelColor = new(0.13f, 0.14f, 0.17f, 1f);
     public static readonly Color Text = new(0.9f, 0.92f, 0.95f, 1f);
     public static readonly Color Dim = new(0.62f, 0.66f, 0.72f, 1f);
     public static readonly Color ButtonColor = new(0.25f, 0.28f, 0.34f, 1f);

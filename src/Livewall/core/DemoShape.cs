@@ -11,6 +11,9 @@ public sealed class DemoShape : Component
 
     public ShapeKind shape = ShapeKind.Quad;
 
+    /// <summary>The material's picture until something else sets one.</summary>
+    public Texture2D? texture;
+
     /// <summary>Euler angles the object turns by per second, degrees.</summary>
     public Vector3 spin;
 
@@ -23,7 +26,8 @@ public sealed class DemoShape : Component
         var filter = GetComponent<MeshFilter>() ?? GameObject.AddComponent<MeshFilter>();
         if (filter.Mesh is null) filter.Mesh = mMesh = shape == ShapeKind.Cube ? Mesh.CreateCube() : Mesh.CreateQuad();
         var renderer = GetComponent<MeshRenderer>() ?? GameObject.AddComponent<MeshRenderer>();
-        if (renderer.SharedMaterial is null) renderer.SharedMaterial = mMaterial = new Material(BuiltinShaders.UnlitTexture) { Name = "DemoUnlit" };
+        if (renderer.SharedMaterial is null)
+            renderer.SharedMaterial = mMaterial = new Material(BuiltinShaders.UnlitTexture) { Name = "DemoUnlit", MainTexture = texture };
         mStartAngles = Transform.LocalEulerAngles;
     }
 
