@@ -283,3 +283,32 @@ public sealed class HostDialogViewTests : IDisposable
         return data.ToArray();
     }
 }
+
+/// <summary>The theme button of a wallpaper reaches the host's wallpaper chooser.</summary>
+public sealed class ThemeButtonTests
+{
+    [Fact]
+    public void A_tap_on_the_theme_button_opens_the_wallpaper_chooser()
+    {
+        using var f = new HostFixture();
+        var host = f.StartHost(new HostOverrides { Mode = ScreenMode.Home });
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<UIPlane>();
+        var theme = new GameObject("ThemeButton");
+        theme.Transform.SetParent(canvas.Transform, false);
+        theme.AddComponent<UIRect>();
+        theme.AddComponent<Image>();
+        var button = theme.AddComponent<Button>();
+        f.Engine.Frames(1);
+        Assert.True(theme.ActiveSelf);
+        // With no picture configured the host hands over one it drew itself, resampled to the button.
+        var sprite = theme.GetComponent<Image>()!.Sprite;
+        Assert.NotNull(sprite);
+        Assert.Equal((160, 160), (sprite!.Texture.Width, sprite.Texture.Height));
+
+        Assert.False(host.Chooser.IsOpen);
+        button.Click();
+        Assert.True(host.Chooser.IsOpen);
+    }
+}
