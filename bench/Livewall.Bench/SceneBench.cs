@@ -34,11 +34,14 @@ public sealed class SceneBench : IBenchSuite
 
             sm.LoadScene("Big"); // warm the reflection caches
             int loads = options.Quick ? 3 : 10;
+            long allocBefore = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             for (int i = 0; i < loads; i++)
                 if (!sm.LoadScene("Big")) throw new InvalidOperationException("bench scene did not load");
             sw.Stop();
+            long perLoad = (GC.GetAllocatedBytesForCurrentThread() - allocBefore) / loads;
             rows.Add(new BenchRow(Name, $"scene {objects} sliders", "load", sw.Elapsed.TotalMilliseconds / loads, "ms", "parse, build, bind, replace, wake"));
+            rows.Add(new BenchRow(Name, $"scene {objects} sliders", "allocated", perLoad / 1024.0, "KiB/load"));
 
             var template = bundle.LoadTemplate("Row.template.json")!;
             sm.LoadScene("Small");
@@ -52,11 +55,11 @@ public sealed class SceneBench : IBenchSuite
 
             sm.LoadScene("Big");
             var first = GameObject.Find("S0")!.GetComponent<Slider>()!;
-            int calls = options.Quick ? 100_000 : 1_000_000;
-            first.OnValueChanged.Invoke(0.5f);
+            int calls = options.Quick ? 1_000_000 : 10_000_000;
+            InvokeMany(first.OnValueChanged, calls); // warm: the measured loop runs optimised code
             long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
-            for (int i = 0; i < calls; i++) first.OnValueChanged.Invoke(i & 1);
+            InvokeMany(first.OnValueChanged, calls);
             sw.Stop();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             rows.Add(new BenchRow(Name, "bound ControlEvent<float>", "invoke", sw.Elapsed.TotalNanoseconds / calls, "ns", "one stored binding to a public method"));
@@ -68,6 +71,11 @@ public sealed class SceneBench : IBenchSuite
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
         return rows;
+    }
+
+    private static void InvokeMany(ControlEvent<float> ev, int calls)
+    {
+        for (int i = 0; i < calls; i++) ev.Invoke(i & 1);
     }
 
     private static string WriteBundle(string dir, int objects, int blobs)

@@ -69,9 +69,9 @@ public static class CommandLine
           --debug             turn the host's debug switch on
           --help              show this text
 
-        Exit codes: 0 ok, 1 unexpected error, 2 bad command line, 3 start-up failure (no display, the
-        wallpaper could not start), 4 a file or folder given on the command line cannot be used,
-        5 the screenshot could not be written.
+        Exit codes: 0 ok, 1 unexpected error, 2 bad command line, 3 start-up failure (no display, no
+        OpenGL 3.3, the wallpaper could not start), 4 a file or folder given on the command line cannot
+        be used, 5 the screenshot could not be written.
         """;
 
     /// <summary>Parses strictly: unknown options, missing or malformed values, repeats and stray words are errors.</summary>

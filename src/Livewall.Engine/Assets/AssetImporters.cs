@@ -86,7 +86,9 @@ public delegate object AssetImporter(AssetImportContext context);
 /// one with the longest extension, then the most derived target type; a later registration of the same pair
 /// replaces the earlier one. Built in: pictures (png, jpg, jpeg, webp, bmp, gif) to <see cref="Texture2D"/> and
 /// <see cref="Sprite"/>; ".shader" (GLSL with pragmas, see <see cref="Shader.Parse"/>) and ".shader.json" to
-/// <see cref="Shader"/>; ".compute" to <see cref="ComputeShader"/>; ".material.json" to <see cref="Material"/>; any file to <see cref="TextAsset"/>, string
+/// <see cref="Shader"/>; ".compute" to <see cref="ComputeShader"/>; ".material.json" to <see cref="Material"/>;
+/// ".anim.json" to <see cref="AnimationClip"/>; wav, ogg, mp3 to <see cref="AudioClip"/>; mp4, webm, mov, m4v to
+/// <see cref="VideoClip"/>; any file to <see cref="TextAsset"/>, string
 /// (UTF-8 text) and byte[].
 /// </summary>
 public static class AssetImporters
@@ -171,6 +173,11 @@ public static class AssetImporters
         Register(typeof(Shader), ".shader", ctx => Shader.Parse(ctx.BaseName, ctx.Text));
         Register(typeof(ComputeShader), ".compute", ctx => new ComputeShader(ctx.BaseName, ctx.Text));
         Register(typeof(Material), ".material.json", ImportMaterial);
+        Register(typeof(AnimationClip), ".anim.json", ctx => AnimationClip.Parse(ctx.BaseName, ctx.Bytes));
+        foreach (var ext in new[] { "wav", "ogg", "mp3" })
+            Register(typeof(AudioClip), "." + ext, ctx => new AudioClip(ctx.BaseName, ctx.Bytes, ext));
+        foreach (var ext in new[] { "mp4", "webm", "mov", "m4v" })
+            Register(typeof(VideoClip), "." + ext, ctx => new VideoClip(ctx.BaseName, ctx.Bytes, ext));
         Register(typeof(TextAsset), "*", ctx => new TextAsset(ctx.BaseName, ctx.Bytes));
         Register(typeof(string), "*", ctx => ctx.Text);
         Register(typeof(byte[]), "*", ctx => ctx.Bytes);

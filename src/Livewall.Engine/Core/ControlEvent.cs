@@ -35,6 +35,8 @@ public sealed class EventBinding
 internal interface IPersistentEvent
 {
     object CopyRemapped(Func<EngineObject, EngineObject> remap);
+
+    void AddPersistentBinding(EventBinding binding);
 }
 
 /// <summary>
@@ -170,10 +172,8 @@ public static class EventBindings
     {
         error = null;
         var type = target.GetType();
-        var candidates = new List<MethodInfo>();
-        foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
-            if (m.Name == methodName && !m.IsGenericMethodDefinition) candidates.Add(m);
-        if (candidates.Count == 0)
+        var candidates = CandidatesOf(type, methodName);
+        if (candidates.Length == 0)
         {
             bool nonPublic = type.GetMethod(methodName, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.Public) is not null;
             error = nonPublic
@@ -184,15 +184,24 @@ public static class EventBindings
         string wanted = hasArgument ? "one parameter for the argument"
             : valueType is null ? "no parameters" : $"no parameters or one {valueType.Name}";
         MethodInfo? pick = null;
-        foreach (var m in candidates)
+        object? arg = null;
+        string? argError = null;
+        foreach (var (m, ps) in candidates)
         {
             if (m.ReturnType != typeof(void)) continue;
-            var ps = m.GetParameters();
             if (hasArgument)
             {
-                if (ps.Length == 1 && !ps[0].ParameterType.IsByRef) { pick = m; break; }
+                if (ps.Length != 1 || ps[0].ParameterType.IsByRef) continue;
+                // Overloads (SetMode(int), SetMode(string)): the first the constant converts to wins.
+                try
+                {
+                    arg = argumentOf!(ps[0].ParameterType);
+                    pick = m;
+                    break;
+                }
+                catch (FormatException ex) { argError = $"argument for {type.Name}.{methodName}({ps[0].ParameterType.Name}): {ex.Message}"; }
             }
-            else if (valueType is not null && ps.Length == 1 && ps[0].ParameterType == valueType && !ps[0].ParameterType.IsByRef)
+            else if (valueType is not null && ps.Length == 1 && ps[0].ParameterType == valueType)
             {
                 pick = m;
                 break;
@@ -201,21 +210,25 @@ public static class EventBindings
         }
         if (pick is null)
         {
-            error = $"{type.Name}.{methodName} must return void and take {wanted}";
+            error = argError ?? $"{type.Name}.{methodName} must return void and take {wanted}";
             return null;
         }
-        object? arg = null;
-        if (hasArgument)
-        {
-            var pt = pick.GetParameters()[0].ParameterType;
-            try { arg = argumentOf!(pt); }
-            catch (FormatException ex)
-            {
-                error = $"argument for {type.Name}.{methodName}({pt.Name}): {ex.Message}";
-                return null;
-            }
-        }
         return new EventBinding(target, pick, hasArgument, arg);
+    }
+
+    private static readonly Dictionary<(Type, string), (MethodInfo Method, ParameterInfo[] Parameters)[]> Candidates = new();
+
+    /// <summary>Public instance methods of a name, found once per type (scene loads bind many controls to few types).</summary>
+    private static (MethodInfo, ParameterInfo[])[] CandidatesOf(Type type, string name)
+    {
+        lock (Candidates)
+        {
+            if (Candidates.TryGetValue((type, name), out var found)) return found;
+            var list = new List<(MethodInfo, ParameterInfo[])>();
+            foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
+                if (m.Name == name && !m.IsGenericMethodDefinition) list.Add((m, m.GetParameters()));
+            return Candidates[(type, name)] = list.ToArray();
+        }
     }
 
     internal static Action MakeAction(EventBinding b)

@@ -9,7 +9,10 @@ namespace Livewall.Engine;
 /// </summary>
 public sealed class BundleLimits
 {
-    /// <summary>Default: 2048 entries, 64 MiB per entry, 256 MiB in all, 2 MiB inflated per frame when loading across frames.</summary>
+    /// <summary>
+    /// Default: 2048 entries, 64 MiB per entry, 256 MiB in all, 2 MiB inflated per frame when loading across frames;
+    /// downloads up to 256 MiB within 120 s.
+    /// </summary>
     public static BundleLimits Default { get; } = new();
 
     public int MaxEntries { get; init; } = 2048;
@@ -20,6 +23,12 @@ public sealed class BundleLimits
 
     /// <summary>Longest entry name, in UTF-16 units.</summary>
     public int MaxNameLength { get; init; } = 256;
+
+    /// <summary>Largest bundle a download may fetch (compressed bytes).</summary>
+    public long MaxDownloadBytes { get; init; } = 256L * 1024 * 1024;
+
+    /// <summary>A download that has not finished by then fails.</summary>
+    public TimeSpan DownloadTimeout { get; init; } = TimeSpan.FromSeconds(120);
 
     /// <summary>Uncompressed bytes a load across frames inflates per frame (at least one entry per frame).</summary>
     public long AsyncBytesPerFrame { get; init; } = 2L * 1024 * 1024;

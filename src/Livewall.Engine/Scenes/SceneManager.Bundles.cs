@@ -76,6 +76,53 @@ public sealed partial class SceneManager
     }
 
     /// <summary>
+    /// Starts fetching a bundle over HTTP (http or https only, no redirects); the bundle loads from the bytes at the
+    /// start of the frame after they arrived. A failed download ends with no bundle and the reason in the log.
+    /// </summary>
+    public BundleDownloadRequest DownloadBundle(string url)
+    {
+        Uri? uri = null;
+        bool ok = Uri.TryCreate(url, UriKind.Absolute, out uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+        var request = new BundleDownloadRequest(url ?? "", ok ? BundleDownloader.NameOf(uri!) : "");
+        if (!ok)
+        {
+            request.Error = "not an http or https URL";
+            Log.Error($"Bundle download {url} failed: {request.Error}");
+            request.IsDone = true;
+            return request;
+        }
+        var limits = BundleLimits;
+        request.cancel = new CancellationTokenSource(limits.DownloadTimeout);
+        request.task = Task.Run(() => BundleDownloader.FetchAsync(request, limits.MaxDownloadBytes, request.cancel.Token));
+        _engine.GetSystem<BundleLoadSystem>().Add(request);
+        return request;
+    }
+
+    /// <summary>Main thread, once the bytes are in (or the fetch failed): loads the bundle and ends the request.</summary>
+    internal void FinishDownload(BundleDownloadRequest request)
+    {
+        var task = request.task!;
+        request.cancel?.Dispose();
+        if (task.IsCompletedSuccessfully)
+        {
+            request.Bundle = LoadBundleFromMemory(task.Result, request.Name);
+            if (request.Bundle is null) request.Error = "the downloaded bundle could not be loaded";
+        }
+        else
+        {
+            var ex = task.Exception?.GetBaseException();
+            request.Error = ex switch
+            {
+                null or OperationCanceledException => "timed out",
+                _ => ex.Message,
+            };
+            Log.Error($"Bundle download {request.Url} failed: {request.Error}");
+        }
+        request.task = null;
+        request.IsDone = true;
+    }
+
+    /// <summary>
     /// Loads a bundle straight from a bundle source folder (development and tests), with the same name and size
     /// checks as a bundle file.
     /// </summary>
@@ -257,13 +304,27 @@ public sealed partial class SceneManager
 internal sealed class BundleLoadSystem : IEarlyFrameSystem, IDisposable
 {
     private readonly List<BundleLoadRequest> _requests = new();
+    private readonly List<BundleDownloadRequest> _downloads = new();
 
     public IReadOnlyList<BundleLoadRequest> Requests => _requests;
 
     public void Add(BundleLoadRequest request) => _requests.Add(request);
 
+    public void Add(BundleDownloadRequest request) => _downloads.Add(request);
+
     public void EarlyFrame()
     {
+        if (_downloads.Count > 0)
+        {
+            var sm = Engine.Current.SceneManager;
+            for (int i = 0; i < _downloads.Count; i++)
+            {
+                if (!_downloads[i].task!.IsCompleted) continue;
+                var d = _downloads[i];
+                _downloads.RemoveAt(i--);
+                sm.FinishDownload(d);
+            }
+        }
         if (_requests.Count == 0) return;
         var manager = Engine.Current.SceneManager;
         long budget = Math.Max(1, manager.BundleLimits.AsyncBytesPerFrame);
@@ -276,5 +337,7 @@ internal sealed class BundleLoadSystem : IEarlyFrameSystem, IDisposable
     {
         foreach (var r in _requests) r.reader?.Dispose();
         _requests.Clear();
+        foreach (var d in _downloads) d.cancel?.Cancel();
+        _downloads.Clear();
     }
 }

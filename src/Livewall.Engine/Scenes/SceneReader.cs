@@ -730,8 +730,7 @@ internal sealed class SceneReader
     private object ReadEvent(JsonElement e, Type t, Type? valueType, string path, object? existing)
     {
         if (e.ValueKind != JsonValueKind.Array) throw Expected(path, "an array of bindings", e);
-        var ev = existing ?? Activator.CreateInstance(t)!;
-        var add = t.GetMethod(nameof(ControlEvent.AddPersistentBinding))!;
+        var ev = (IPersistentEvent)(existing ?? Activator.CreateInstance(t)!);
         int i = 0;
         foreach (var b in e.EnumerateArray())
         {
@@ -763,7 +762,7 @@ internal sealed class SceneReader
             var argPath = at + ".argument";
             var binding = EventBindings.Create(receiver, method, valueType, hasArg, pt => ReadValue(argument, pt, argPath, null), out var error);
             if (binding is null) throw new SceneFieldException(at + ".method", error!);
-            add.Invoke(ev, [binding]);
+            ev.AddPersistentBinding(binding);
         }
         return ev;
     }

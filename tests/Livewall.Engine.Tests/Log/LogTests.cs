@@ -114,7 +114,11 @@ public sealed class LogTests
         }
         finally { Log.Enabled = true; }
         Log.Info("shown");
-        Assert.Equal(new[] { "shown" }, log.Messages.Select(m => m.Text));
+        // Other tests' background threads may still log into the capture, so look for these texts only.
+        var texts = log.Messages.Select(m => m.Text).ToList();
+        Assert.DoesNotContain("hidden", texts);
+        Assert.DoesNotContain("hidden too", texts);
+        Assert.Contains("shown", texts);
     }
 
     [Fact]

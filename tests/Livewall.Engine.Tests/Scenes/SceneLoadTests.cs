@@ -111,7 +111,7 @@ public class SceneLoadTests
         int codeListener = 0;
         button.onClick.AddListener(() => codeListener++);
         button.onClick.Invoke();
-        Assert.Equal(new[] { "click", "mode:Night" }, handler.Calls);
+        Assert.Equal(new[] { "click", "mode:Night", "pick-string:abc", "pick-int:7" }, handler.Calls);
         Assert.Equal(1, codeListener);
         Assert.Null(GameObject.Find("Canvas/Panel"));                             // SetActive(false) on the object itself
         Assert.NotNull(GameObject.FindIncludingInactive("Canvas/Panel"));

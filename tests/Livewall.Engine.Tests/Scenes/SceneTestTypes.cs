@@ -82,6 +82,10 @@ public sealed class Handler : Component, IClickable
 
     public void TwoArgs(int a, int b) => Calls.Add("two");
 
+    public void Pick(int i) => Calls.Add("pick-int:" + i);
+
+    public void Pick(string s) => Calls.Add("pick-string:" + s);
+
     public int Returns() => 1;
 
     public void OnText(string s) => Calls.Add("text:" + s);
