@@ -151,17 +151,17 @@ public sealed class DesktopHost : IDisposable
     {
         DebugManager.Destination = DebugDestination;
         var config = new JavaClass(AndroidWallpaperConfig.HostClassName)
-            .Method("isPreview", _ => Mode == ScreenMode.Preview)
-            .Method("isLockScreen", _ => Mode == ScreenMode.Lock)
+            .Method("isPreview", _ => Boxed(Mode == ScreenMode.Preview))
+            .Method("isLockScreen", _ => Boxed(Mode == ScreenMode.Lock))
             .Method("targetFrameRate", _ => Read(s => s.FrameRate))
             .Method("isDebug", _ => Debug)
-            .Method("showAdjust", _ => Read(s => s.ShowAdjust))
+            .Method("showAdjust", _ => Boxed(Read(s => s.ShowAdjust)))
             .Method("asyncLoadScene", _ => Read(s => s.AsyncLoadScene))
             .Method("syncLoadSceneDelay", _ => Read(s => s.LoadDelay))
             .Method("currentScene", _ => Scene)
             .Method("currentScenePath", _ => BundlePath)
             .Method("getThemeButton", _ => ThemeButtonPicture())
-            .Method("showThemeButton", _ => Read(s => s.ShowThemeButton))
+            .Method("showThemeButton", _ => Boxed(Read(s => s.ShowThemeButton)))
             .Method("getButtonWidth", _ => Read(s => s.ButtonWidth))
             .Method("getButtonHeight", _ => Read(s => s.ButtonHeight))
             .Method("getButtonTopPadding", _ => Read(s => s.ButtonTopPadding) is var v && v >= 0 ? v : (int)(Livewall.Engine.Screen.Height * 0.68))
@@ -214,6 +214,11 @@ public sealed class DesktopHost : IDisposable
         }
         return path;
     }
+
+    // The overlay asks some of these every frame in preview: answer with shared boxes.
+    private static readonly object BoxedTrue = true, BoxedFalse = false;
+
+    private static object Boxed(bool value) => value ? BoxedTrue : BoxedFalse;
 
     private T Read<T>(Func<HostState, T> get)
     {

@@ -204,7 +204,7 @@ public sealed class PicturePickerView : Component, IHostDialogView
     }
 
     /// <summary>A thumbnail of at most 96 pixels a side, rows bottom-up; null for files too big or not pictures.</summary>
-    internal static (Color32[] Pixels, int W, int H)? Thumbnail(string path)
+    public static (Color32[] Pixels, int W, int H)? Thumbnail(string path)
     {
         var info = new FileInfo(path);
         if (!info.Exists || info.Length > MaxThumbFileBytes) return null;
