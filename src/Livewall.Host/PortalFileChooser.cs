@@ -38,12 +38,17 @@ internal sealed class XdgPortalFileChooser : IPortalFileChooser
 
     private static readonly string[] PictureTypes = ["image/png", "image/jpeg", "image/webp", "image/bmp", "image/gif"];
 
+    private readonly string? _address;
+
+    /// <summary>The portal on the bus at <paramref name="busAddress"/>; null: the session bus of the environment.</summary>
+    public XdgPortalFileChooser(string? busAddress = null) => _address = busAddress;
+
     /// <summary>Whether a session bus is named in the environment at all.</summary>
     public static bool SessionBusNamed => !string.IsNullOrEmpty(DBusAddress.Session);
 
     public async Task<PortalResult> PickPictureAsync(string? startFolder)
     {
-        var address = DBusAddress.Session;
+        var address = _address ?? DBusAddress.Session;
         if (string.IsNullOrEmpty(address)) return PortalResult.Unavailable;
         using var connection = new DBusConnection(address);
         try { await connection.ConnectAsync().ConfigureAwait(false); }
@@ -96,7 +101,7 @@ internal sealed class XdgPortalFileChooser : IPortalFileChooser
         w.WriteVariantBool(false);
         w.WriteDictionaryEntryStart();
         w.WriteString("filters");
-        w.WriteVariantSignature("a(sa(us))");
+        w.WriteSignature("a(sa(us))"); // a variant: its type signature, then the value
         var filters = w.WriteArrayStart(DBusType.Struct);
         w.WriteStructureStart();
         w.WriteString("Pictures");
@@ -113,7 +118,7 @@ internal sealed class XdgPortalFileChooser : IPortalFileChooser
         {
             w.WriteDictionaryEntryStart();
             w.WriteString("current_folder");
-            w.WriteVariantSignature("ay");
+            w.WriteSignature("ay");
             var bytes = Encoding.UTF8.GetBytes(startFolder + "\0");
             w.WriteArray(bytes);
         }
