@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Livewall.Engine;
 using Livewall.Engine.Desktop.Compute;
 using Livewall.Engine.Desktop.Rendering;
@@ -318,65 +317,19 @@ public sealed class RenderBench : IBenchSuite
 /// <summary>A display for the bench: its own Xvfb of the needed size when installed, else DISPLAY.</summary>
 internal sealed class BenchDisplay : IDisposable
 {
-    private Process? _xvfb;
-    private string? _previous;
+    private VirtualDisplay? _xvfb;
 
     public string? Problem { get; private set; }
 
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnv(string name, string value, int overwrite);
-
     public static BenchDisplay Find(int width, int height)
     {
-        var d = new BenchDisplay { _previous = Environment.GetEnvironmentVariable("DISPLAY") };
+        var d = new BenchDisplay();
         if (!OperatingSystem.IsLinux()) return d;
-        string? xvfb = File.Exists("/usr/bin/Xvfb") ? "/usr/bin/Xvfb" : null;
-        if (xvfb is null)
-        {
-            if (string.IsNullOrEmpty(d._previous)) d.Problem = "no DISPLAY and no Xvfb installed";
-            return d;
-        }
-        for (int n = 160; n < 200; n++)
-        {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 {width}x{height}x24 -nolisten tcp")
-            {
-                UseShellExecute = false,
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-            });
-            if (p is null) continue;
-            p.ErrorDataReceived += (_, _) => { };
-            p.OutputDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var sw = Stopwatch.StartNew();
-            while (sw.ElapsedMilliseconds < 10000 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
-            if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                if (!p.HasExited) p.Kill();
-                p.Dispose();
-                continue;
-            }
-            d._xvfb = p;
-            Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
-            SetEnv("DISPLAY", $":{n}", 1);
-            return d;
-        }
-        if (string.IsNullOrEmpty(d._previous)) d.Problem = "Xvfb would not start";
+        bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        d._xvfb = VirtualDisplay.Start(width, height, out var problem);
+        if (d._xvfb is null && !hasDisplay) d.Problem = "no DISPLAY, and " + problem;
         return d;
     }
 
-    public void Dispose()
-    {
-        if (_xvfb is null) return;
-        try { if (!_xvfb.HasExited) { _xvfb.Kill(); _xvfb.WaitForExit(5000); } }
-        catch (InvalidOperationException) { }
-        _xvfb.Dispose();
-        if (_previous is not null)
-        {
-            Environment.SetEnvironmentVariable("DISPLAY", _previous);
-            SetEnv("DISPLAY", _previous, 1);
-        }
-    }
+    public void Dispose() => _xvfb?.Dispose();
 }

@@ -1,6 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Livewall.Engine;
 using Livewall.Engine.Desktop.Rendering;
 using Raylib_cs;
@@ -17,7 +15,7 @@ public sealed class DisplayFixture : IDisposable
 
     private readonly BlockingCollection<Action> _work = new();
     private readonly Thread? _thread;
-    private Process? _xvfb;
+    private VirtualDisplay? _xvfb;
 
     public DisplayFixture()
     {
@@ -67,56 +65,9 @@ public sealed class DisplayFixture : IDisposable
     {
         if (!OperatingSystem.IsLinux()) return null;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        string? xvfb = FindOnPath("Xvfb");
-        if (xvfb is null) return "no DISPLAY and no Xvfb installed";
-        for (int n = 90; n < 160; n++)
-        {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var psi = new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x1024x24 -nolisten tcp")
-            {
-                UseShellExecute = false,
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-            };
-            var p = Process.Start(psi);
-            if (p is null) continue;
-            p.ErrorDataReceived += (_, _) => { };
-            p.OutputDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var sw = Stopwatch.StartNew();
-            while (sw.ElapsedMilliseconds < 10000 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
-            if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                if (!p.HasExited) p.Kill();
-                p.Dispose();
-                continue;
-            }
-            _xvfb = p;
-            SetEnv("DISPLAY", $":{n}");
-            return null;
-        }
-        return "Xvfb would not start on any display number";
-    }
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin").Split(':'))
-        {
-            var f = Path.Combine(dir, name);
-            if (File.Exists(f)) return f;
-        }
-        return null;
-    }
-
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int NativeSetEnv(string name, string value, int overwrite);
-
-    // GLFW reads the native environment, which Environment.SetEnvironmentVariable does not change on Unix.
-    private static void SetEnv(string name, string value)
-    {
-        Environment.SetEnvironmentVariable(name, value);
-        NativeSetEnv(name, value, 1);
+        if (VirtualDisplay.FindXvfb() is null) return "no DISPLAY and no Xvfb installed";
+        _xvfb = VirtualDisplay.Start(1280, 1024, out var problem);
+        return _xvfb is null ? "no DISPLAY, and " + problem : null;
     }
 
     public void Dispose()
@@ -128,12 +79,7 @@ public sealed class DisplayFixture : IDisposable
             _work.CompleteAdding();
             _thread.Join(5000);
         }
-        if (_xvfb is not null)
-        {
-            try { if (!_xvfb.HasExited) { _xvfb.Kill(); _xvfb.WaitForExit(5000); } }
-            catch (InvalidOperationException) { }
-            _xvfb.Dispose();
-        }
+        _xvfb?.Dispose();
     }
 }
 
