@@ -3,6 +3,7 @@ using Livewall.Engine;
 using Livewall.Engine.UI;
 using DefaultNamespace;
 using Livewall.Media;
+using DefaultNamespace;
 
 namespace Common;
 
