@@ -1,7 +1,6 @@
 using System.Numerics;
 using Livewall.Engine;
 using Livewall.Engine.UI;
-using DefaultNamespace;
 using Livewall.Media;
 using DefaultNamespace;
 
