@@ -12,6 +12,9 @@ internal sealed class DesktopPlayerHost : IPlayerHost
         _host = HostRuntime.Start(engine, new DesktopHostOptions
         {
             DataDirectory = engine.DataDirectory,
+            // A fresh data folder opens on the GPU stable fluid.
+            DefaultBundle = "fluid.bundle",
+            DefaultScene = "Fluid",
             Overrides = new HostOverrides
             {
                 BundlePath = options.BundlePath,

@@ -1,0 +1,174 @@
+using System.Numerics;
+using Livewall.Effects;
+using Livewall.Engine;
+using Livewall.Engine.Desktop.Compute;
+using Livewall.Engine.Desktop.Rendering;
+using Livewall.Engine.Rendering;
+using Livewall.Engine.Tests;
+using Livewall.Platform;
+using SkiaSharp;
+
+namespace Livewall.App.Tests.Fluid;
+
+/// <summary>The two fluid wallpapers from their scene folders, drawn by the desktop renderer in a real window.</summary>
+public sealed class FluidWindowTests : IClassFixture<GlWindow>
+{
+    private readonly GlWindow _window;
+
+    public FluidWindowTests(GlWindow window) => _window = window;
+
+    private static string SceneFolder(string bundle)
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            var s = Path.Combine(d.FullName, "scenes", bundle);
+            if (Directory.Exists(s)) return s;
+        }
+        throw new DirectoryNotFoundException("scenes/" + bundle + " not found above the test folder");
+    }
+
+    /// <summary>An engine drawing through a desktop renderer on the window, with one scene of a bundle folder loaded.</summary>
+    private sealed class Player : IDisposable
+    {
+        private readonly TestEngine _t = new(GlWindow.Width, GlWindow.Height);
+
+        public Player(string bundle, string scene, ComputePath path = ComputePath.Auto)
+        {
+            Renderer = new DesktopRenderer(new DesktopRendererOptions { Compute = path });
+            _t.Engine.Renderer = Renderer;
+            SystemAssembly.RegisterComponents();
+            Assert.NotNull(_t.Engine.SceneManager.LoadBundleFromDirectory(SceneFolder(bundle)));
+            Assert.True(_t.Engine.SceneManager.LoadScene(scene));
+        }
+
+        public DesktopRenderer Renderer { get; }
+
+        public Engine.Engine Engine => _t.Engine;
+
+        public void Frames(int n) => _t.Frames(n, 1f / 30f);
+
+        /// <summary>The next frame as the renderer saves it, as RGB bytes, row 0 at the top.</summary>
+        public byte[] Shot()
+        {
+            var file = Path.Combine(_t.DataDir, "shot-" + Guid.NewGuid().ToString("N") + ".png");
+            ScreenCapture.CaptureScreenshot(file);
+            _t.Frames(1, 1f / 30f);
+            using var bmp = SKBitmap.Decode(file);
+            var rgb = new byte[bmp.Width * bmp.Height * 3];
+            for (int y = 0; y < bmp.Height; y++)
+                for (int x = 0; x < bmp.Width; x++)
+                {
+                    var c = bmp.GetPixel(x, y);
+                    int o = (y * bmp.Width + x) * 3;
+                    rgb[o] = c.Red; rgb[o + 1] = c.Green; rgb[o + 2] = c.Blue;
+                }
+            return rgb;
+        }
+
+        public void Dispose()
+        {
+            _t.Dispose();
+            Renderer.Dispose();
+        }
+    }
+
+    private static double Spread(byte[] rgb)
+    {
+        double mean = 0;
+        for (int i = 0; i < rgb.Length; i++) mean += rgb[i];
+        mean /= rgb.Length;
+        double v = 0;
+        for (int i = 0; i < rgb.Length; i++) v += (rgb[i] - mean) * (rgb[i] - mean);
+        return Math.Sqrt(v / rgb.Length);
+    }
+
+    private static double MeanDifference(byte[] a, byte[] b)
+    {
+        double d = 0;
+        for (int i = 0; i < a.Length; i++) d += Math.Abs(a[i] - b[i]);
+        return d / a.Length;
+    }
+
+    [DisplayTheory]
+    [InlineData(ComputePath.ComputeShaders)]
+    [InlineData(ComputePath.FragmentPasses)]
+    public void The_gpu_fluid_flows_frame_30_and_150_differ_and_are_far_from_uniform(ComputePath path)
+    {
+        var (f30, f150, used) = _window.Run(() =>
+        {
+            using var p = new Player("fluid", "Fluid", path);
+            p.Frames(29);
+            var a = p.Shot();
+            p.Frames(119);
+            var b = p.Shot();
+            return (a, b, p.Renderer.ComputePath);
+        });
+        Assert.Equal(path, used);
+        Assert.True(Spread(f30) > 40 && Spread(f150) > 40, $"spread {Spread(f30):F1} and {Spread(f150):F1}");
+        Assert.True(MeanDifference(f30, f150) > 10, $"frames 30 and 150 differ by {MeanDifference(f30, f150):F1} on average");
+    }
+
+    /// <summary>The primary pointer as the loop polls it.</summary>
+    private sealed class Pointer : IInputSource
+    {
+        public Vector2 Position;
+        public bool Held;
+
+        public void Poll(InputState state, int frame, double time)
+        {
+            state.PointerPosition = Position;
+            state.SetButton(0, Held);
+        }
+    }
+
+    [DisplayFact]
+    public void A_drag_in_the_particle_fluid_moves_the_dots_along_it()
+    {
+        var (meanDx, meanDy, before, after, shot) = _window.Run(() =>
+        {
+            using var p = new Player("particlefluid", "ParticleFluid");
+            var fp = EngineObject.FindObjectOfType<FluidParticles>()!;
+            fp.delayDown = 0;
+            var pointer = new Pointer();
+            p.Engine.AddInputSource(pointer);
+            p.Frames(2);
+            // The drag runs left to right across the middle of the screen: world y 400, x from 125 to 325.
+            float scale = GlWindow.Height / 800f;
+            pointer.Position = new Vector2(125 * scale, 400 * scale);
+            pointer.Held = true;
+            p.Frames(1);
+            var ps = fp.GetComponent<Livewall.Engine.Particles.ParticleSystem>()!;
+            var live = ps.LiveParticles.ToArray();
+            var near = Enumerable.Range(0, live.Length).Where(i => Math.Abs(live[i].Position.Y - 400) < 30 && live[i].Position.X is > 140 and < 320).ToArray();
+            var start = near.Select(i => live[i].Position).ToArray();
+            var shotBefore = p.Shot();
+            for (int k = 1; k <= 20; k++)
+            {
+                pointer.Position = new Vector2((125 + k * 10) * scale, 400 * scale);
+                p.Frames(1);
+            }
+            pointer.Held = false;
+            p.Frames(10);
+            var end = ps.LiveParticles.ToArray();
+            double dx = near.Select((i, k) => end[i].Position.X - start[k].X).Average();
+            double dy = near.Select((i, k) => end[i].Position.Y - start[k].Y).Average();
+            var shotAfter = p.Shot();
+            return (dx, dy, shotBefore, shotAfter, shotAfter);
+        });
+        Assert.True(meanDx > 5 && meanDx > 3 * Math.Abs(meanDy), $"dots by the drag moved ({meanDx:F1}, {meanDy:F1})");
+        // Dots show as bright points on the dark water, and the picture changed.
+        int bright = 0;
+        for (int i = 0; i + 2 < shot.Length; i += 3) if (shot[i + 1] > 120 && shot[i + 2] > 120) bright++;
+        Assert.True(bright > 200, $"{bright} bright pixels");
+        Assert.True(MeanDifference(before, after) > 1, "the picture did not change");
+    }
+}
+
+/// <summary>A theory that needs an X display; reported as skipped, with the reason, where none can be had.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (TestDisplay.SkipReason is { } reason) Skip = reason;
+    }
+}
