@@ -89,10 +89,10 @@ public sealed class ToySprite : Component
                 float cr = 1f + (hr - 1f) * film, cg = 1f + (hg - 1f) * film, cb = 1f + (hb - 1f) * film;
 
                 // Window reflection up left, a smaller one down right, a faint crescent along the lower rim.
-                float spec = Spot(u, v, -0.38f, 0.42f, 0.2f, 0.11f, 0.785f);
-                float spec2 = 0.45f * Spot(u, v, 0.43f, -0.47f, 0.09f, 0.05f, 0.785f);
+                float glint = Spot(u, v, -0.38f, 0.42f, 0.2f, 0.11f, 0.785f);
+                float glint2 = 0.45f * Spot(u, v, 0.43f, -0.47f, 0.09f, 0.05f, 0.785f);
                 float crescent = 0.25f * Gauss(r, 0.86f, 0.05f) * Math.Clamp(-MathF.Sin(angle + 0.6f), 0f, 1f);
-                float white = Math.Clamp(spec + spec2 + crescent, 0f, 1f);
+                float white = Math.Clamp(glint + glint2 + crescent, 0f, 1f);
                 cr += (1f - cr) * white;
                 cg += (1f - cg) * white;
                 cb += (1f - cb) * white;
