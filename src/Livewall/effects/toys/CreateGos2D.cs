@@ -3,6 +3,7 @@ using DefaultNamespace;
 using Livewall.Engine;
 using Livewall.Engine.UI;
 using Livewall.Media;
+using DefaultNamespace;
 
 namespace Common;
 
