@@ -3,7 +3,6 @@ using DefaultNamespace;
 using Livewall.Engine;
 using Livewall.Engine.UI;
 using Livewall.Media;
-using DefaultNamespace;
 
 namespace Common;
 
