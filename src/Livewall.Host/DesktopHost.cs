@@ -65,6 +65,7 @@ public sealed class DesktopHost : IDisposable
         }
         _overrides = Resolve(options.Overrides);
         Chooser = new WallpaperChooser(this);
+        Dialogs = new HostDialogs(this);
         Thread = new HostThread();
     }
 
@@ -78,6 +79,12 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>The wallpaper picker; main thread.</summary>
     public WallpaperChooser Chooser { get; }
+
+    /// <summary>The picture and colour dialogs the system opens.</summary>
+    public HostDialogs Dialogs { get; }
+
+    /// <summary>Whether the picture picker asks the desktop portal first.</summary>
+    public bool UsePortal { get { lock (_gate) return _state.UsePortal; } }
 
     public string BundlePath { get { lock (_gate) return _overrides.BundlePath ?? _state.BundlePath; } }
 
@@ -144,17 +151,17 @@ public sealed class DesktopHost : IDisposable
     {
         DebugManager.Destination = DebugDestination;
         var config = new JavaClass(AndroidWallpaperConfig.HostClassName)
-            .Method("isPreview", _ => Mode == ScreenMode.Preview)
-            .Method("isLockScreen", _ => Mode == ScreenMode.Lock)
+            .Method("isPreview", _ => Boxed(Mode == ScreenMode.Preview))
+            .Method("isLockScreen", _ => Boxed(Mode == ScreenMode.Lock))
             .Method("targetFrameRate", _ => Read(s => s.FrameRate))
             .Method("isDebug", _ => Debug)
-            .Method("showAdjust", _ => Read(s => s.ShowAdjust))
+            .Method("showAdjust", _ => Boxed(Read(s => s.ShowAdjust)))
             .Method("asyncLoadScene", _ => Read(s => s.AsyncLoadScene))
             .Method("syncLoadSceneDelay", _ => Read(s => s.LoadDelay))
             .Method("currentScene", _ => Scene)
             .Method("currentScenePath", _ => BundlePath)
-            .Method("getThemeButton", _ => Read(s => s.ThemeButton))
-            .Method("showThemeButton", _ => Read(s => s.ShowThemeButton))
+            .Method("getThemeButton", _ => ThemeButtonPicture())
+            .Method("showThemeButton", _ => Boxed(Read(s => s.ShowThemeButton)))
             .Method("getButtonWidth", _ => Read(s => s.ButtonWidth))
             .Method("getButtonHeight", _ => Read(s => s.ButtonHeight))
             .Method("getButtonTopPadding", _ => Read(s => s.ButtonTopPadding) is var v && v >= 0 ? v : (int)(Livewall.Engine.Screen.Height * 0.68))
@@ -175,6 +182,7 @@ public sealed class DesktopHost : IDisposable
                 Thread.Post(() => cb.Invoke("onResult", [json]));
             });
         JavaBridge.Register(config);
+        Dialogs.Register();
         JavaBridge.Register(new JavaClass(DebugUtils.AndroidLogClass).Method("d", a =>
         {
             WriteSystemLog("D", Arg<string>(a, 0, "d"), Arg<string>(a, 1, "d"));
@@ -186,6 +194,31 @@ public sealed class DesktopHost : IDisposable
         JavaBridge.Register(new JavaClass(AnalyticsClass).Command("logEvent", a =>
             Log.Info("analytics " + Arg<string>(a, 0, "logEvent") + ": " + Arg<string>(a, 1, "logEvent"))));
     }
+
+    /// <summary>The theme button's picture: the configured file, else one the host draws once into its data folder.</summary>
+    private string ThemeButtonPicture()
+    {
+        var configured = Read(s => s.ThemeButton);
+        if (!string.IsNullOrEmpty(configured)) return configured;
+        var path = Path.Combine(DataDirectory, ThemeButtonArt.FileName);
+        lock (_gate)
+        {
+            try
+            {
+                if (!File.Exists(path)) ThemeButtonArt.Write(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("host: cannot write the theme button picture " + path + ": " + ex.Message);
+            }
+        }
+        return path;
+    }
+
+    // The overlay asks some of these every frame in preview: answer with shared boxes.
+    private static readonly object BoxedTrue = true, BoxedFalse = false;
+
+    private static object Boxed(bool value) => value ? BoxedTrue : BoxedFalse;
 
     private T Read<T>(Func<HostState, T> get)
     {

@@ -43,6 +43,7 @@ public sealed class HostControls : Component
     {
         var h = host;
         if (h is null) return;
+        h.Dialogs.RunMainThreadWork();
         var chooser = h.Chooser;
         if (Input.GetKeyDown(ChooserKey)) chooser.Toggle();
         else if (chooser.IsOpen)

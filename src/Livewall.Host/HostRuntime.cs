@@ -21,6 +21,13 @@ public static class HostRuntime
         var host = new DesktopHost(options);
         host.Register();
         SystemAssembly.RegisterComponents();
+        host.Dialogs.ViewFactory = (dialogs, kind) => kind switch
+        {
+            HostDialogKind.Picture => PicturePickerView.Open(dialogs),
+            HostDialogKind.Colour => ColourPickerView.Open(dialogs),
+            _ => null,
+        };
+        if (host.UsePortal && XdgPortalFileChooser.SessionBusNamed) host.Dialogs.Portal = new XdgPortalFileChooser();
         HostControls.Attach(host);
         HostScriptEvents.Register(host);
         OpenBootScene(engine, host.Catalog.BundlesDirectory);

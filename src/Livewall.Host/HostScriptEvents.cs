@@ -6,13 +6,15 @@ namespace Livewall.Host;
 /// <summary>
 /// The host's events for scripted input timelines:
 /// "host.setScene" [scene] or [scene, bundle file]; "host.mode" [preview|home|lock];
-/// "host.chooser" [open|close|toggle|next|previous|choose] or [select, index].
+/// "host.chooser" [open|close|toggle|next|previous|choose] or [select, index];
+/// "host.dialog" [answer, text] (a picture path or a colour string for the open dialog) or [cancel].
 /// </summary>
 public static class HostScriptEvents
 {
     public const string SetScene = "host.setScene";
     public const string Mode = "host.mode";
     public const string Chooser = "host.chooser";
+    public const string Dialog = "host.dialog";
 
     public static void Register(DesktopHost host)
     {
@@ -27,6 +29,15 @@ public static class HostScriptEvents
             if (args.Count != 1 || !HostState.TryParseMode(args[0], out var mode))
                 throw new ArgumentException(Mode + " takes one of preview, home, lock");
             host.SetMode(mode);
+        });
+        ScriptedInput.RegisterHostEvent(Dialog, args =>
+        {
+            switch (args.Count > 0 ? args[0] : "")
+            {
+                case "answer" when args.Count == 2: host.Dialogs.Answer(args[1]); break;
+                case "cancel" when args.Count == 1: host.Dialogs.Cancel(); break;
+                default: throw new ArgumentException(Dialog + " takes [answer, text] or [cancel]");
+            }
         });
         ScriptedInput.RegisterHostEvent(Chooser, args =>
         {

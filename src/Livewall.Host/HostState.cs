@@ -39,6 +39,9 @@ public sealed class HostState
     /// <summary>Where the debug log records go when the debug flag is on ("address:port", IPv4).</summary>
     [JsonPropertyName("debugDestination")] public string DebugDestination { get; set; } = "255.255.255.255:9621";
 
+    /// <summary>The picture picker asks the desktop's file chooser (XDG portal) first; false: always the one in the window.</summary>
+    [JsonPropertyName("usePortal")] public bool UsePortal { get; set; } = true;
+
     /// <summary>The apps configuration handed to the launcher wallpapers.</summary>
     [JsonPropertyName("appsConfig")] public string AppsConfig { get; set; } = "{\"apps\":[]}";
 

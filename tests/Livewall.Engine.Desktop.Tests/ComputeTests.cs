@@ -156,4 +156,55 @@ public sealed class ComputeTests
         }
         Assert.Equal(a.Tint, b.Tint);
     }
+
+    private const string DyeSource = """
+        #pragma kernel Paint
+        #ifdef KERNEL_Paint
+        uniform vec4 Tint;
+        OUTPUT(0, rgba16f, Dye_out);
+        KERNEL(8, 8)
+        {
+            GUARD;
+            vec2 uv = (vec2(CELL) + 0.5) / vec2(GRID_SIZE);
+            STORE(Dye_out, CELL, uv.x < 0.5 ? Tint : vec4(1.0 - Tint.rgb, 1.0));
+        }
+        #endif
+        """;
+
+    private sealed class ShowDye : Component
+    {
+        public ComputeShader? Shader;
+        public RenderTexture? Dye;
+
+        protected override void Update()
+        {
+            // As the fluid does: compute in the frame step, show the result in the image filter.
+            Shader!.SetVector("Tint", new Vector4(1f, 0.5f, 0f, 1f));
+            Shader.SetTexture(0, "Dye_out", Dye!);
+            Shader.Dispatch(0, Dye!.Width / 8, Dye.Height / 8, 1);
+        }
+
+        protected override void OnRenderImage(RenderTexture source, RenderTexture? destination) => Graphics.Blit(Dye!, destination);
+    }
+
+    [SkippableTheory]
+    [InlineData(ComputePath.ComputeShaders)]
+    [InlineData(ComputePath.FragmentPasses)]
+    public void A_kernel_result_shows_through_an_image_filter(ComputePath path)
+    {
+        Skip.If(_display.SkipReason is not null, _display.SkipReason);
+        var (left, right, used) = _display.Run(() =>
+        {
+            using var scene = new GlScene(path);
+            var cam = scene.OrthoCamera(1f, Color.Black);
+            var show = cam.GameObject.AddComponent<ShowDye>();
+            show.Shader = new ComputeShader("Dye", DyeSource);
+            show.Dye = new RenderTexture(64, 64, RenderTextureFormat.RgbaHalf) { EnableRandomWrite = true };
+            scene.Frame(2);
+            return (scene.Pixel(40, 128), scene.Pixel(216, 128), scene.Renderer.ComputePath);
+        });
+        Skip.If(used != path, "the context has no compute shaders");
+        PixelAssert.Near(new Color32(255, 128, 0, 255), left);
+        PixelAssert.Near(new Color32(0, 128, 255, 255), right);
+    }
 }

@@ -32,7 +32,7 @@ public class HostRuntimeTests
 
         // The chooser lists both bundles' scenes and switches back and forth.
         host.Chooser.Open();
-        Assert.Equal(new[] { "Demo", "DemoDusk" }, host.Chooser.Items.Where(i => i.Bundle == "demo").Select(i => i.Scene));
+        Assert.Equal(new[] { "Demo", "DemoDusk", "MediaDemo" }, host.Chooser.Items.Where(i => i.Bundle == "demo").Select(i => i.Scene));
         Assert.True(host.SetScene("Demo"));
         Assert.True(host.WaitIdle(TimeSpan.FromSeconds(5)));
         f.Engine.Frames(2);
@@ -62,7 +62,7 @@ public class HostRuntimeTests
         f.Engine.Frames(6);
         Assert.True(host.Chooser.IsOpen);
         Assert.Equal(ScreenMode.Preview, host.Mode);
-        Assert.Equal(new[] { "demo/Demo", "demo/DemoDusk", "other/Blank" }, host.Chooser.Items.Select(i => i.Bundle + "/" + i.Scene));
+        Assert.Equal(new[] { "demo/Demo", "demo/DemoDusk", "demo/MediaDemo", "other/Blank" }, host.Chooser.Items.Select(i => i.Bundle + "/" + i.Scene));
         f.Engine.Frames(1);
         Assert.True(host.WaitIdle(TimeSpan.FromSeconds(5)));
         f.Engine.Frames(2);

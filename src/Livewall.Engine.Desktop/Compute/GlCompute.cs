@@ -70,6 +70,7 @@ internal sealed class GlCompute : IDisposable
     private readonly uint _emptyVao;
     private readonly uint _fbo;
     private readonly GLEnum[] _drawBuffers = new GLEnum[8];
+    private readonly List<uint> _programs = new();
 
     public GlCompute(GL gl, GlResources res, ComputePath requested, bool contextHasCompute)
     {
@@ -295,6 +296,7 @@ internal sealed class GlCompute : IDisposable
             return k;
         }
         k.Program = program;
+        _programs.Add(program);
 
         // Outputs this kernel really uses: declared in the source and active in its program.
         var outputs = new List<OutputBinding>();
@@ -351,6 +353,8 @@ internal sealed class GlCompute : IDisposable
 
     public void Dispose()
     {
+        foreach (var p in _programs) _gl.DeleteProgram(p);
+        _programs.Clear();
         _gl.DeleteVertexArray(_emptyVao);
         _gl.DeleteFramebuffer(_fbo);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Livewall.Engine;
 using Livewall.Engine.Rendering;
 using Livewall.Engine.Particles;
@@ -24,7 +25,17 @@ internal struct DrawItem
     public long Sequence;
 }
 
-/// <summary>Opaque first; then sorting order; then far to near; then creation order, so equal keys never swap.</summary>
+/// <summary>A run of the pass: a mesh item, or a range of batched vertices with one material and texture.</summary>
+internal struct PassRun
+{
+    public int MeshItem;
+    public int First, Count;
+    public EMaterial? Material;
+    public ETexture? Texture;
+}
+
+/// <summary>Opaque first; then sorting order; then far to near; then material and texture; then creation order,
+/// so equal keys never swap between frames.</summary>
 internal struct DrawItemComparer : IComparer<DrawItem>
 {
     public readonly int Compare(DrawItem a, DrawItem b)
@@ -32,16 +43,23 @@ internal struct DrawItemComparer : IComparer<DrawItem>
         if (a.Opaque != b.Opaque) return a.Opaque ? -1 : 1;
         if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
         if (a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth);
+        // Equal keys: group by material and texture so they share a draw, then creation order.
+        int ma = RuntimeHelpers.GetHashCode(a.Material), mb = RuntimeHelpers.GetHashCode(b.Material);
+        if (ma != mb) return ma.CompareTo(mb);
+        int ta = a.Texture is null ? 0 : RuntimeHelpers.GetHashCode(a.Texture), tb = b.Texture is null ? 0 : RuntimeHelpers.GetHashCode(b.Texture);
+        if (ta != tb) return ta.CompareTo(tb);
         return a.Sequence.CompareTo(b.Sequence);
     }
 }
 
 public sealed partial class DesktopRenderer
 {
+    private readonly List<PassRun> _runs = new();
+
+    // A cached delegate: sorting with a struct comparer would box it and wrap it in a new delegate every pass.
+    private static readonly Comparison<DrawItem> ItemOrder = new DrawItemComparer().Compare;
     private Quaternion _camRotation = Quaternion.Identity;
     private float _orthoHeight, _tanHalfFov;
-    private EMaterial? _batchMaterial;
-    private ETexture? _batchTexture;
 
     private void RenderScene(ECamera cam, uint fbo, int w, int h)
     {
@@ -74,34 +92,56 @@ public sealed partial class DesktopRenderer
         _viewProj = cam.ViewMatrix * cam.ProjectionMatrix;
 
         CollectItems();
-        _items.AsSpan(0, _itemCount).Sort(new DrawItemComparer());
+        _items.AsSpan(0, _itemCount).Sort(ItemOrder);
 
-        _gl.Enable(EnableCap.DepthTest);
-        _gl.DepthFunc(DepthFunction.Lequal);
+        // First gather every batched vertex of the pass in draw order, then upload once and draw the runs.
         _batch.Clear();
-        _batchMaterial = null;
-        _batchTexture = null;
+        _runs.Clear();
+        int runStart = -1;
+        EMaterial? runMat = null;
+        ETexture? runTex = null;
         for (int i = 0; i < _itemCount; i++)
         {
             ref var item = ref _items[i];
             if (item.Batched)
             {
-                if (!ReferenceEquals(item.Material, _batchMaterial) || !ReferenceEquals(item.Texture, _batchTexture))
+                if (runStart < 0 || !ReferenceEquals(item.Material, runMat) || !ReferenceEquals(item.Texture, runTex))
                 {
-                    FlushBatch();
-                    _batchMaterial = item.Material;
-                    _batchTexture = item.Texture;
+                    CloseRun(runStart, runMat, runTex);
+                    runStart = _batch.Count;
+                    runMat = item.Material;
+                    runTex = item.Texture;
                 }
                 AppendBatched(item.Source);
             }
             else
             {
-                FlushBatch();
-                DrawMesh((MeshRenderer)item.Source, item.Material, item.Opaque);
+                CloseRun(runStart, runMat, runTex);
+                runStart = -1;
+                _runs.Add(new PassRun { MeshItem = i });
             }
         }
-        FlushBatch();
-        DrawDebugLines();
+        CloseRun(runStart, runMat, runTex);
+        int linesFirst = _batch.Count;
+        AppendDebugLines();
+        int linesCount = _batch.Count - linesFirst;
+        _batch.Upload();
+
+        _gl.Enable(EnableCap.DepthTest);
+        _gl.DepthFunc(DepthFunction.Lequal);
+        for (int r = 0; r < _runs.Count; r++)
+        {
+            var run = _runs[r];
+            if (run.Material is null)
+            {
+                ref var item = ref _items[run.MeshItem];
+                DrawMesh((MeshRenderer)item.Source, item.Material, item.Opaque);
+            }
+            else DrawRun(run);
+        }
+        DrawDebugLines(linesFirst, linesCount);
+        _batch.Clear();
+        _runs.Clear();
         Array.Clear(_items, 0, _itemCount);
         _itemCount = 0;
         _outputW = prevW;
@@ -319,36 +359,35 @@ public sealed partial class DesktopRenderer
         }
     }
 
-    private void FlushBatch()
+    private void CloseRun(int start, EMaterial? material, ETexture? texture)
     {
-        if (_batch.Count == 0 || _batchMaterial is null)
-        {
-            _batch.Clear();
-            return;
-        }
+        if (start < 0 || material is null || _batch.Count <= start) return;
+        _runs.Add(new PassRun { MeshItem = -1, First = start, Count = _batch.Count - start, Material = material, Texture = texture });
+    }
+
+    private void DrawRun(in PassRun run)
+    {
         BeginBlended();
         _gl.DepthMask(false);
         _gl.Disable(EnableCap.CullFace);
-        var shader = _batchMaterial.Shader;
+        var mat = run.Material!;
+        var shader = mat.Shader;
         var identity = Matrix4x4.Identity;
-        // Several passes draw the same vertices, so upload once per pass from a kept copy.
         for (int p = 0; p < shader.PassCount; p++)
         {
             var prog = Program(shader, p);
             if (!prog.Valid) continue;
             _gl.UseProgram(prog.Id);
             SetCommonUniforms(prog, _viewProj, identity, shader.Lit);
-            prog.ApplyMaterial(_gl, _res, _batchMaterial, _batchTexture);
-            if (p == shader.PassCount - 1) _batch.Draw();
-            else _batch.DrawKeep();
+            prog.ApplyMaterial(_gl, _res, mat, run.Texture);
+            _batch.DrawQuads(run.First, run.Count);
             DrawCalls++;
         }
-        _batch.Clear();
         _gl.DepthMask(true);
         _gl.UseProgram(0);
     }
 
-    private void DrawDebugLines()
+    private void AppendDebugLines()
     {
         var lines = DebugDraw.CurrentLines;
         if (lines.Length == 0) return;
@@ -359,6 +398,11 @@ public sealed partial class DesktopRenderer
             v[i * 2] = new BatchVertex { Position = lines[i].From, Color = c };
             v[i * 2 + 1] = new BatchVertex { Position = lines[i].To, Color = c };
         }
+    }
+
+    private void DrawDebugLines(int first, int count)
+    {
+        if (count == 0) return;
         BeginBlended();
         _gl.DepthMask(false);
         var prog = Program(_lineShader, 0);
@@ -368,13 +412,11 @@ public sealed partial class DesktopRenderer
             var identity = Matrix4x4.Identity;
             SetCommonUniforms(prog, _viewProj, identity, false);
             prog.ApplyMaterial(_gl, _res, null, null);
-            var white = Vector4.One;
             for (int i = 0; i < prog.Properties.Length; i++)
-                if (prog.Properties[i].Name == EMaterial.ColorProperty) _gl.Uniform4(prog.Properties[i].Location, white.X, white.Y, white.Z, white.W);
-            _batch.Draw(lines: true);
+                if (prog.Properties[i].Name == EMaterial.ColorProperty) _gl.Uniform4(prog.Properties[i].Location, 1f, 1f, 1f, 1f);
+            _batch.DrawLines(first, count);
             DrawCalls++;
         }
-        _batch.Clear();
         _gl.DepthMask(true);
         _gl.UseProgram(0);
     }

@@ -46,6 +46,7 @@ public sealed partial class DesktopRenderer : IRenderBackend, IGraphicsDevice, I
     private readonly List<ECamera> _cameras = new();
     private readonly List<Component> _filters = new();
     private readonly List<ScreenshotRequest> _shots = new();
+    private readonly List<uint> _programs = new();
     private readonly ERenderTexture?[] _temps = new ERenderTexture?[3];
     private readonly uint _quadVao, _quadVbo;
     private readonly EShader _blitShader, _lineShader;
@@ -361,7 +362,10 @@ public sealed partial class DesktopRenderer : IRenderBackend, IGraphicsDevice, I
         {
             h = new ShaderHandle { Owner = this, Passes = new GlProgram[shader.PassCount] };
             for (int i = 0; i < h.Passes.Length; i++)
+            {
                 h.Passes[i] = GlProgram.Build(_gl, shader.Name, shader.Passes[i].VertexSource, shader.Passes[i].FragmentSource);
+                if (h.Passes[i].Valid) _programs.Add(h.Passes[i].Id);
+            }
             shader.BackendHandle = h;
         }
         return h.Passes[Math.Clamp(pass, 0, h.Passes.Length - 1)];
@@ -402,7 +406,6 @@ public sealed partial class DesktopRenderer : IRenderBackend, IGraphicsDevice, I
     public void Blit(ETexture source, ERenderTexture? destination, EMaterial? material, int pass)
     {
         if (!source) return;
-        _batch.Clear();
         uint fbo;
         int w, h;
         if (destination is not null && destination)
@@ -561,6 +564,8 @@ public sealed partial class DesktopRenderer : IRenderBackend, IGraphicsDevice, I
         if (_disposed) return;
         _disposed = true;
         foreach (var t in _temps) if (t is not null) _res.Release(t);
+        foreach (var p in _programs) _gl.DeleteProgram(p);
+        _programs.Clear();
         _gl.DeleteVertexArray(_quadVao);
         _gl.DeleteBuffer(_quadVbo);
         _batch.Dispose();

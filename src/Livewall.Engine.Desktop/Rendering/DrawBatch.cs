@@ -21,8 +21,9 @@ internal struct BatchVertex
 }
 
 /// <summary>
-/// A growing CPU array of quad vertices with one stream buffer and a shared quad index buffer; the renderer
-/// fills it with sprites, line strips and particles of one material and texture, then draws it in one call.
+/// A growing CPU array of quad vertices with one stream buffer and a shared quad index buffer. The renderer fills
+/// it with every sprite, line strip, particle and debug line of a camera pass, uploads it once, then draws a
+/// range per run of equal material and texture.
 /// </summary>
 internal sealed class DrawBatch : IDisposable
 {
@@ -84,48 +85,44 @@ internal sealed class DrawBatch : IDisposable
 
     public void Clear() => Count = 0;
 
-    /// <summary>Uploads the vertices and draws them as quads (or as line pairs), then empties the batch.</summary>
-    public void Draw(bool lines = false)
-    {
-        DrawKeep(lines);
-        Count = 0;
-    }
-
-    /// <summary>Draws like <see cref="Draw"/> but keeps the vertices for another pass.</summary>
-    public void DrawKeep(bool lines = false)
+    /// <summary>Sends every vertex of the pass in one upload; draws then pick ranges of it.</summary>
+    public void Upload()
     {
         if (Count == 0) return;
-        _gl.BindVertexArray(_vao);
         _gl.BindBuffer(BufferTargetARB.ArrayBuffer, _vbo);
         unsafe
         {
             int bytes = Count * sizeof(BatchVertex);
+            // Fresh storage each pass, so the driver never waits for the previous pass's draws.
+            if (bytes > _bufferBytes) _bufferBytes = Math.Max(bytes, _bufferBytes * 2);
+            _gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)_bufferBytes, null, BufferUsageARB.StreamDraw);
             fixed (BatchVertex* p = _vertices)
-            {
-                if (bytes > _bufferBytes)
-                {
-                    _bufferBytes = Math.Max(bytes, _bufferBytes * 2);
-                    _gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)_bufferBytes, null, BufferUsageARB.StreamDraw);
-                }
-                else
-                {
-                    // Orphan the old storage so the driver need not wait for the last draw that used it.
-                    _gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)_bufferBytes, null, BufferUsageARB.StreamDraw);
-                }
                 _gl.BufferSubData(BufferTargetARB.ArrayBuffer, 0, (nuint)bytes, p);
-            }
-            _gl.VertexAttrib3(GlResources.NormalAttrib, 0f, 0f, -1f);
-            if (lines)
-            {
-                _gl.DrawArrays(PrimitiveType.Lines, 0, (uint)Count);
-            }
-            else
-            {
-                int quads = Count / 4;
-                EnsureIndices(quads);
-                _gl.DrawElements(PrimitiveType.Triangles, (uint)(quads * 6), DrawElementsType.UnsignedInt, (void*)0);
-            }
         }
+        EnsureIndices(Count / 4);
+    }
+
+    /// <summary>Draws uploaded quads starting at a vertex that is a multiple of four.</summary>
+    public void DrawQuads(int firstVertex, int vertexCount)
+    {
+        if (vertexCount < 4) return;
+        _gl.BindVertexArray(_vao);
+        _gl.VertexAttrib3(GlResources.NormalAttrib, 0f, 0f, -1f);
+        unsafe
+        {
+            nint offset = firstVertex / 4 * 6 * sizeof(uint);
+            _gl.DrawElements(PrimitiveType.Triangles, (uint)(vertexCount / 4 * 6), DrawElementsType.UnsignedInt, (void*)offset);
+        }
+        _gl.BindVertexArray(0);
+    }
+
+    /// <summary>Draws uploaded vertices as line pairs.</summary>
+    public void DrawLines(int firstVertex, int vertexCount)
+    {
+        if (vertexCount < 2) return;
+        _gl.BindVertexArray(_vao);
+        _gl.VertexAttrib3(GlResources.NormalAttrib, 0f, 0f, -1f);
+        _gl.DrawArrays(PrimitiveType.Lines, firstVertex, (uint)vertexCount);
         _gl.BindVertexArray(0);
     }
 

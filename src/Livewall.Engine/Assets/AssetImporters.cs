@@ -197,7 +197,7 @@ public static class AssetImporters
     /// </summary>
     private static Material ImportMaterial(AssetImportContext ctx)
     {
-        using var doc = JsonDocument.Parse(ctx.Bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        using var doc = JsonDocument.Parse(TextAsset.WithoutBom(ctx.Bytes), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("a material file holds one JSON object");
         Shader? shader = null;
@@ -259,7 +259,7 @@ public static class AssetImporters
     /// <summary>{"name": "Fluid/Advect", "vertex": "advect.vert", "fragment": "advect.frag", "lit": false}; paths relative to the file.</summary>
     private static Shader ImportShader(AssetImportContext ctx)
     {
-        using var doc = JsonDocument.Parse(ctx.Bytes);
+        using var doc = JsonDocument.Parse(TextAsset.WithoutBom(ctx.Bytes), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("a shader file holds one JSON object");
         string name = ctx.BaseName;

@@ -19,6 +19,10 @@ public sealed class TextAsset : EngineObject
 
     public override string ToString() => Text;
 
+    /// <summary>The bytes after a leading UTF-8 byte-order mark (the JSON reader refuses one; editors write it).</summary>
+    public static ReadOnlyMemory<byte> WithoutBom(byte[] bytes) =>
+        bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? bytes.AsMemory(3) : bytes;
+
     /// <summary>UTF-8 without a leading byte-order mark.</summary>
     public static string DecodeUtf8(byte[] bytes)
     {

@@ -152,7 +152,7 @@ internal sealed class SceneReader
             Error("$", "file is not in the bundle");
             return null;
         }
-        try { return JsonDocument.Parse(bytes, JsonOptions); }
+        try { return JsonDocument.Parse(TextAsset.WithoutBom(bytes), JsonOptions); }
         catch (JsonException ex)
         {
             Error($"line {(ex.LineNumber ?? 0) + 1}", "not valid JSON: " + ex.Message);

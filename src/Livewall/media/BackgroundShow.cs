@@ -1,5 +1,6 @@
 using System.Numerics;
 using Common;
+using DefaultNamespace;
 using Livewall.Engine;
 using Livewall.Engine.Rendering;
 using EngineHost = Livewall.Engine.Engine;
@@ -40,7 +41,7 @@ public sealed class BackgroundShow : Component
     }
 
     /// <summary>Opens the host's picture picker; the answer replaces the background and is stored for this scene.</summary>
-    public void SelectBackgroundImage() => PicturePicker.SelectMedia(OnImagePicked);
+    public void SelectBackgroundImage() => AndroidMediaSelect.selectMedia(OnImagePicked);
 
     /// <summary>
     /// The picker's answer, on a host thread: only captures the path and queues the work. On the main thread the

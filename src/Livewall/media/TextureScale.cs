@@ -1,5 +1,6 @@
 using System.Numerics;
 using Common;
+using DefaultNamespace;
 using Livewall.Engine;
 using Livewall.Engine.Rendering;
 
@@ -37,7 +38,7 @@ public sealed class TextureScale : Component
     }
 
     /// <summary>Opens the host's picture picker; the answer is stored for this scene and then shown.</summary>
-    public void SelectImage() => PicturePicker.SelectMedia(OnImagePicked);
+    public void SelectImage() => AndroidMediaSelect.selectMedia(OnImagePicked);
 
     /// <summary>The picker's answer, on a host thread: only captures the path and queues the work.</summary>
     public void OnImagePicked(string path)

@@ -60,13 +60,13 @@ public static class JavaBridge
     }
 
     /// <summary>Arguments cross the bridge as Java values only: null, boolean, int, long, float, double, string, Java objects and proxies.</summary>
-    internal static void CheckArguments(string where, object?[] args)
+    internal static void CheckArguments(string className, string member, object?[] args)
     {
         for (int i = 0; i < args.Length; i++)
         {
             var a = args[i];
             if (a is null or bool or int or long or float or double or string or AndroidJavaObject or AndroidJavaProxy) continue;
-            throw new JavaBridgeException($"{where}: argument {i} of type {a.GetType().Name} has no Java form");
+            throw new JavaBridgeException($"{className}.{member}: argument {i} of type {a.GetType().Name} has no Java form");
         }
     }
 }
@@ -150,7 +150,7 @@ public sealed class AndroidJavaClass
     public void CallStatic(string method, params object?[] args)
     {
         args ??= [];
-        JavaBridge.CheckArguments(ClassName + "." + method, args);
+        JavaBridge.CheckArguments(ClassName, method, args);
         JavaBridge.Resolve(ClassName).Invoke(method, args);
     }
 
@@ -158,29 +158,30 @@ public sealed class AndroidJavaClass
     public T CallStatic<T>(string method, params object?[] args)
     {
         args ??= [];
-        JavaBridge.CheckArguments(ClassName + "." + method, args);
+        JavaBridge.CheckArguments(ClassName, method, args);
         var result = JavaBridge.Resolve(ClassName).Invoke(method, args);
-        return Convert<T>(ClassName + "." + method, result);
+        return Convert<T>(ClassName, method, result);
     }
 
     /// <summary>Reads a static field with the declared type.</summary>
-    public T GetStatic<T>(string field) => Convert<T>(ClassName + "." + field, JavaBridge.Resolve(ClassName).Get(field));
+    public T GetStatic<T>(string field) => Convert<T>(ClassName, field, JavaBridge.Resolve(ClassName).Get(field));
 
-    private static T Convert<T>(string where, object? value)
+    // The member's full name is only built for an error: host queries run every frame.
+    private static T Convert<T>(string className, string member, object? value)
     {
         var t = typeof(T);
         if (t == typeof(bool) || t == typeof(int) || t == typeof(float))
         {
             if (value is T v) return v;
-            throw new JavaBridgeException($"{where}: result {Describe(value)} is not a Java {JavaName(t)}");
+            throw new JavaBridgeException($"{className}.{member}: result {Describe(value)} is not a Java {JavaName(t)}");
         }
         if (t == typeof(string) || t == typeof(AndroidJavaObject))
         {
             if (value is null) return default!;
             if (value is T v) return v;
-            throw new JavaBridgeException($"{where}: result {Describe(value)} is not a Java {JavaName(t)}");
+            throw new JavaBridgeException($"{className}.{member}: result {Describe(value)} is not a Java {JavaName(t)}");
         }
-        throw new JavaBridgeException($"{where}: {t.Name} is not a result type of the bridge");
+        throw new JavaBridgeException($"{className}.{member}: {t.Name} is not a result type of the bridge");
     }
 
     private static string Describe(object? v) => v is null ? "null" : v.GetType().Name;

@@ -49,10 +49,13 @@ public class BundleTests : IDisposable
     {
         var big = new string('a', 100);
         var path = Bundles.Zip(_dir, "big.bundle", ("S.scene.json", MiniScene), ("a.txt", big), ("b.txt", big), ("c.txt", big));
+        var folder = Bundles.SceneDir(_dir, MiniScene, ("a.txt", big), ("b.txt", big), ("c.txt", big));
         Sm.BundleLimits = new BundleLimits { MaxEntries = maxEntries, MaxEntryBytes = maxEntry, MaxTotalBytes = maxTotal };
         using var log = new LogCapture();
         Assert.Null(Sm.LoadBundleFromFile(path));
         Assert.Contains(log.Errors, e => e.Contains(message, StringComparison.Ordinal));
+        Assert.Null(Sm.LoadBundleFromDirectory(folder));                    // source folders get the same bounds
+        Assert.Equal(2, log.Errors.Count);
         Assert.Null(Sm.LoadBundleFromDirectory(Path.Combine(_dir, "none")));
     }
 

@@ -118,6 +118,20 @@ public class SceneErrorTests : IDisposable
     }
 
     [Fact]
+    public void Files_saved_with_a_byte_order_mark_load()
+    {
+        var dir = Bundles.SceneDir(_root, "{}");
+        Directory.CreateDirectory(Path.Combine(dir, "m"));
+        var bom = new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true);
+        File.WriteAllText(Path.Combine(dir, "S.scene.json"), """{ "objects": [ { "name": "A", "components": [ { "type": "Kitchen", "fields": { "material": "m/x.material.json" } } ] } ] }""", bom);
+        File.WriteAllText(Path.Combine(dir, "m", "x.material.json"), """{ "shader": "Unlit/Color" }""", bom);
+        _t.Engine.SceneManager.LoadBundleFromDirectory(dir);
+        using var log = new LogCapture();
+        Assert.True(_t.Engine.SceneManager.LoadScene("S"), log.All);
+        Assert.Equal("Unlit/Color", GameObject.Find("A")!.GetComponent<Kitchen>()!.material!.Shader.Name);
+    }
+
+    [Fact]
     public void Full_type_name_resolves_what_the_short_name_cannot()
     {
         var dir = Bundles.SceneDir(_root, """{ "objects": [ { "name": "A", "components": [ { "type": "Livewall.Engine.Tests.Scenes.Other.Twin" } ] } ] }""");

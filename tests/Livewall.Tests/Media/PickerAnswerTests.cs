@@ -3,6 +3,8 @@ using Livewall.Engine;
 using Livewall.Engine.Rendering;
 using Livewall.Engine.Tests;
 using Livewall.Media;
+using Livewall.Platform;
+using DefaultNamespace;
 using SkiaSharp;
 using Xunit;
 
@@ -106,15 +108,20 @@ public sealed class PickerAnswerTests : IDisposable
         var quad = go.AddComponent<TextureScale>();
         t.Frames(1);
 
+        // The host's picture picker holds each request's callback until it answers.
         var open = new List<Action<string>>();
-        var previous = PicturePicker.Open;
-        PicturePicker.Open = open.Add;
+        JavaBridge.Register(new JavaClass(JavaBridge.PlayerClassName).StaticField(JavaBridge.CurrentActivityField, () => null));
+        JavaBridge.Register(new JavaClass(AndroidMediaSelect.MediaSelectClass).Command("selectImage", a =>
+        {
+            var cb = (AndroidJavaProxy)a[1]!;
+            open.Add(v => cb.Invoke("onResult", [v]));
+        }));
         try
         {
             show.SelectBackgroundImage();
             quad.SelectImage();
         }
-        finally { PicturePicker.Open = previous; }
+        finally { JavaBridge.Clear(); }
         Assert.Equal(2, open.Count);
 
         var wide = _files.Png("wide.png", 40, 20, (_, _) => SKColors.Olive);

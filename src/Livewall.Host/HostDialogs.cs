@@ -1,0 +1,192 @@
+using System.Collections.Concurrent;
+using Common;
+using DefaultNamespace;
+using Livewall.Engine;
+using Livewall.Platform;
+
+namespace Livewall.Host;
+
+/// <summary>Which host dialog is open.</summary>
+public enum HostDialogKind
+{
+    None,
+    Picture,
+    Colour,
+}
+
+/// <summary>
+/// The host's dialogs: "selectImage" of "lib.common.media.MediaSelect" and "selectColor" of
+/// "lib.common.media.colorpick.ColorPickerDialog" open one; "show" and "openApplication" of
+/// "lib.common.media.SelectAppsDialog" only log until the launcher has its dialog. One dialog at a time: a
+/// request while one is open is refused with a log line and never answered. The answer goes to the request's
+/// callback on the host thread; a cancel sends nothing, so nothing the user had is cleared. Answers, cancels and
+/// requests may come from any thread; the in-window views are built and driven on the main thread.
+/// </summary>
+public sealed class HostDialogs
+{
+    private readonly DesktopHost _host;
+    private readonly object _gate = new();
+    private readonly ConcurrentQueue<Action> _mainThreadWork = new();
+    private HostDialogKind _open;
+    private AndroidJavaProxy? _callback;
+    private int _serial;
+
+    internal HostDialogs(DesktopHost host) => _host = host;
+
+    /// <summary>The dialog shown in the window for the open request, while there is one.</summary>
+    internal IHostDialogView? View { get; private set; }
+
+    /// <summary>Makes the view that draws a dialog in the window; set by the host's runtime (null: none, headless).</summary>
+    internal Func<HostDialogs, HostDialogKind, IHostDialogView?>? ViewFactory { get; set; }
+
+    /// <summary>Asks the desktop's own file chooser; null: there is none (tests, no session bus).</summary>
+    internal IPortalFileChooser? Portal { get; set; }
+
+    public HostDialogKind Open { get { lock (_gate) return _open; } }
+
+    /// <summary>Raised (on the answering thread) with each answer sent to the system.</summary>
+    public event Action<HostDialogKind, string>? Answered;
+
+    internal void Register()
+    {
+        JavaBridge.Register(new JavaClass(AndroidMediaSelect.MediaSelectClass)
+            .Command("selectImage", a => Request(HostDialogKind.Picture, "selectImage", a)));
+        JavaBridge.Register(new JavaClass(AndroidMediaSelect.ColorPickerClass)
+            .Command("selectColor", a => Request(HostDialogKind.Colour, "selectColor", a)));
+        JavaBridge.Register(new JavaClass(AndroidSelectAppDialog.HostClass)
+            .Command("show", a => Log.Info("host: app selection asked (is3d " + (a.Length > 1 ? a[1] : null) + "); the desktop host has no app dialog yet, no answer"))
+            .Command("openApplication", a => Log.Info("host: open application \"" + (a.Length > 1 ? a[1] as string : null) + "\" asked; the desktop host does not launch apps yet")));
+    }
+
+    private void Request(HostDialogKind kind, string method, object?[] args)
+    {
+        if (args.Length != 2 || args[1] is not AndroidJavaProxy cb || cb.JavaInterface != ResultCallback.JavaInterfaceName)
+            throw new JavaBridgeException(method + ": expected (activity, " + ResultCallback.JavaInterfaceName + ")");
+        int serial;
+        lock (_gate)
+        {
+            if (_open != HostDialogKind.None)
+            {
+                Log.Warning("host: " + method + " refused: the " + Describe(_open) + " dialog is open");
+                return;
+            }
+            _open = kind;
+            _callback = cb;
+            serial = ++_serial;
+        }
+        Log.Info("host: " + Describe(kind) + " dialog open");
+        var portal = kind == HostDialogKind.Picture ? Portal : null;
+        if (portal is not null)
+        {
+            // The portal answers on its own; when it cannot, the dialog in the window takes over.
+            _ = AskPortal(portal, serial);
+            return;
+        }
+        OnMainThread(() => ShowInWindow(serial, kind));
+    }
+
+    private async Task AskPortal(IPortalFileChooser portal, int serial)
+    {
+        PortalResult result;
+        try { result = await portal.PickPictureAsync(Pictures.StartFolder()).ConfigureAwait(false); }
+        catch (Exception ex)
+        {
+            Log.Warning("host: the desktop portal failed (" + ex.Message + "); picking in the window");
+            result = PortalResult.Unavailable;
+        }
+        switch (result.Outcome)
+        {
+            case PortalOutcome.Picked: Answer(result.Path!, serial); break;
+            case PortalOutcome.Cancelled: Cancel(serial); break;
+            default: OnMainThread(() => ShowInWindow(serial, HostDialogKind.Picture)); break;
+        }
+    }
+
+    private void ShowInWindow(int serial, HostDialogKind kind)
+    {
+        lock (_gate)
+            if (serial != _serial || _open != kind) return; // answered or cancelled meanwhile
+        View = ViewFactory?.Invoke(this, kind);
+    }
+
+    /// <summary>Sends <paramref name="value"/> as the open dialog's answer and closes it; false when none is open.</summary>
+    public bool Answer(string value) => Answer(value, 0);
+
+    /// <summary>Closes the open dialog without an answer; false when none is open.</summary>
+    public bool Cancel() => Cancel(0);
+
+    private bool Answer(string value, int serial)
+    {
+        if (!Close(serial, out var kind, out var cb)) return false;
+        Log.Info("host: " + Describe(kind) + " dialog answered");
+        _host.Thread.Post(() =>
+        {
+            cb.Invoke("onResult", [value]);
+            Answered?.Invoke(kind, value);
+        });
+        return true;
+    }
+
+    private bool Cancel(int serial)
+    {
+        if (!Close(serial, out var kind, out _)) return false;
+        Log.Info("host: " + Describe(kind) + " dialog cancelled, no answer");
+        return true;
+    }
+
+    private bool Close(int serial, out HostDialogKind kind, out AndroidJavaProxy cb)
+    {
+        lock (_gate)
+        {
+            kind = _open;
+            cb = _callback!;
+            if (_open == HostDialogKind.None || (serial != 0 && serial != _serial))
+            {
+                if (serial == 0) Log.Warning("host: no dialog is open");
+                return false;
+            }
+            _open = HostDialogKind.None;
+            _callback = null;
+        }
+        OnMainThread(CloseView);
+        return true;
+    }
+
+    private void CloseView()
+    {
+        var v = View;
+        View = null;
+        v?.Close();
+    }
+
+    /// <summary>Work for the main thread, run by the host's controls at the start of a frame.</summary>
+    private void OnMainThread(Action work)
+    {
+        if (Engine.Engine.HasCurrent && Engine.Engine.Current.IsMainThread) work();
+        else _mainThreadWork.Enqueue(work);
+    }
+
+    /// <summary>Runs what other threads left for the main thread; main thread.</summary>
+    internal void RunMainThreadWork()
+    {
+        while (_mainThreadWork.TryDequeue(out var work))
+        {
+            try { work(); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+    }
+
+    internal static string Describe(HostDialogKind kind) => kind switch
+    {
+        HostDialogKind.Picture => "picture",
+        HostDialogKind.Colour => "colour",
+        _ => "no",
+    };
+}
+
+/// <summary>A dialog drawn in the player window.</summary>
+internal interface IHostDialogView
+{
+    /// <summary>Removes the dialog from the window; main thread.</summary>
+    void Close();
+}
