@@ -229,7 +229,7 @@ public sealed class FluidParticlesTests : IDisposable
         var answered = new ManualResetEventSlim();
         int answerThread = 0;
         object?[]? args = null;
-        JavaBridge.Register(new JavaClass(FluidParticles.ColorPickerClass).Command("selectColor", a =>
+        JavaBridge.Register(new JavaClass(DefaultNamespace.AndroidMediaSelect.ColorPickerClass).Command("selectColor", a =>
         {
             args = a;
             var t = new Thread(() =>

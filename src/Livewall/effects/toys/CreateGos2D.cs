@@ -59,7 +59,7 @@ public sealed class CreateGos2D : Component
     }
 
     /// <summary>Asks the host for a picture; the answer becomes the background and is stored for this scene.</summary>
-    public void SelectBackgroundImage() => PicturePicker.SelectMedia(OnImagePicked);
+    public void SelectBackgroundImage() => DefaultNamespace.AndroidMediaSelect.selectMedia(OnImagePicked);
 
     /// <summary>The picker's answer, on a host thread: only handed to the main thread.</summary>
     public void OnImagePicked(string path)
