@@ -2,6 +2,7 @@ using System.Numerics;
 using Livewall.Engine;
 using Livewall.Engine.UI;
 using Livewall.Media;
+using DefaultNamespace;
 
 namespace Common;
 
@@ -59,7 +60,7 @@ public sealed class CreateGos2D : Component
     }
 
     /// <summary>Asks the host for a picture; the answer becomes the background and is stored for this scene.</summary>
-    public void SelectBackgroundImage() => DefaultNamespace.AndroidMediaSelect.selectMedia(OnImagePicked);
+    public void SelectBackgroundImage() => AndroidMediaSelect.selectMedia(OnImagePicked);
 
     /// <summary>The picker's answer, on a host thread: only handed to the main thread.</summary>
     public void OnImagePicked(string path)
