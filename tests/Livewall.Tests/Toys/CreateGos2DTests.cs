@@ -3,7 +3,9 @@ using Common;
 using Livewall.Engine;
 using Livewall.Engine.Rendering;
 using Livewall.Engine.UI;
+using DefaultNamespace;
 using Livewall.Media;
+using Livewall.Platform;
 
 namespace Livewall.Tests.Toys;
 
@@ -217,5 +219,33 @@ public class CreateGos2DTests
         c.OnImagePicked("/pictures/sea.png");
         s.Frames(1);
         Assert.Equal("/pictures/sea.png", Settings.GetString(s.Scene + "bg_path", ""));
+    }
+
+    [Fact]
+    public void The_background_control_opens_the_hosts_picture_picker_and_the_answer_is_shown_and_stored_on_the_main_thread()
+    {
+        var open = new List<AndroidJavaProxy>();
+        JavaBridge.Clear();
+        JavaBridge.Register(new JavaClass(JavaBridge.PlayerClassName).StaticField(JavaBridge.CurrentActivityField, () => null));
+        JavaBridge.Register(new JavaClass(AndroidMediaSelect.MediaSelectClass).Command("selectImage", a => open.Add((AndroidJavaProxy)a[1]!)));
+        try
+        {
+            using var s = new ToyStage();
+            var bg = new GameObject(BackgroundShow.ObjectName);
+            bg.AddComponent<SpriteRenderer>();
+            bg.AddComponent<BackgroundShow>();
+            var c = Spawner(s, bubbles: 1);
+            s.Frames(1);
+            c.SelectBackgroundImage();
+            var callback = Assert.Single(open);
+            var host = new Thread(() => callback.Invoke("onResult", ["#FF336699"]));
+            host.Start();
+            host.Join();
+            Assert.Equal("", Settings.GetString(s.Scene + "bg_path", ""));
+            s.Frames(1);
+            Assert.Equal(Picked, bg.GetComponent<SpriteRenderer>()!.Color);
+            Assert.Equal("#FF336699", Settings.GetString(s.Scene + "bg_path", ""));
+        }
+        finally { JavaBridge.Clear(); }
     }
 }

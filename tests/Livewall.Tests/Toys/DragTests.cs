@@ -175,4 +175,21 @@ public class DragTests
         Assert.True(b.Transform.Position.Y > 50f / 192f, $"at {b.Transform.Position}");
         Assert.Equal(0f, b.Transform.Position.X, 4);
     }
+
+    [Fact]
+    public void A_bubble_held_still_under_gravity_starts_from_rest_when_let_go()
+    {
+        using var s = new ToyStage();
+        new GameObject("Gravity").AddComponent<GravityFollow>();
+        var b = Draggable<Bubble>(new Vector3(0, 1, 0));
+        var body = b.GameObject.AddComponent<Rigidbody2D>();
+        s.Frames(1);
+        var at = s.Pixel(b.Transform.Position);
+        Press(s, at);
+        s.RunUntil(Time.GameTime + 2f);
+        // Held in place all along, it has not been falling inside the solver meanwhile.
+        Assert.Equal(1f, b.Transform.Position.Y, 2);
+        Release(s);
+        Assert.True(body.Velocity.Length() < 1f, $"left the finger at {body.Velocity}");
+    }
 }

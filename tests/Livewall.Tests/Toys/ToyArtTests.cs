@@ -30,8 +30,8 @@ public class ToyArtTests
         using var s = new ToyStage();
         var sprite = ToySprite.MakeGradient(new Color(0, 0.5f, 1f), new Color(0, 0, 0.2f));
         var t = sprite.Texture;
-        var top = (Color32)t.GetPixel(45, 159);
-        var bottom = (Color32)t.GetPixel(45, 0);
+        var top = (Color32)t.GetPixel(90, 99);
+        var bottom = (Color32)t.GetPixel(90, 0);
         Assert.True(top.B > 200 && top.G > 90, $"top {top}");
         Assert.True(bottom.B < 60 && bottom.G < 5, $"bottom {bottom}");
         Assert.Equal(255, top.A);

@@ -1,8 +1,8 @@
 using System.Numerics;
+using DefaultNamespace;
 using Livewall.Engine;
 using Livewall.Engine.UI;
 using Livewall.Media;
-using DefaultNamespace;
 
 namespace Common;
 

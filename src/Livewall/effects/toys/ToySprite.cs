@@ -89,10 +89,10 @@ public sealed class ToySprite : Component
                 float cr = 1f + (hr - 1f) * film, cg = 1f + (hg - 1f) * film, cb = 1f + (hb - 1f) * film;
 
                 // Window reflection up left, a smaller one down right, a faint crescent along the lower rim.
-                float spec = Spot(u, v, -0.38f, 0.42f, 0.2f, 0.11f, 0.785f);
-                float spec2 = 0.45f * Spot(u, v, 0.43f, -0.47f, 0.09f, 0.05f, 0.785f);
+                float glint = Spot(u, v, -0.38f, 0.42f, 0.2f, 0.11f, 0.785f);
+                float glint2 = 0.45f * Spot(u, v, 0.43f, -0.47f, 0.09f, 0.05f, 0.785f);
                 float crescent = 0.25f * Gauss(r, 0.86f, 0.05f) * Math.Clamp(-MathF.Sin(angle + 0.6f), 0f, 1f);
-                float white = Math.Clamp(spec + spec2 + crescent, 0f, 1f);
+                float white = Math.Clamp(glint + glint2 + crescent, 0f, 1f);
                 cr += (1f - cr) * white;
                 cg += (1f - cg) * white;
                 cb += (1f - cb) * white;
@@ -104,10 +104,13 @@ public sealed class ToySprite : Component
         return Sprite.Create(tex, size);
     }
 
-    /// <summary>A 90 × 160 gradient (portrait), 16 pixels per unit.</summary>
+    /// <summary>
+    /// A 180 × 100 gradient, 10 pixels per unit. Wider than 16:9, so once fitted to a portrait screen it still
+    /// covers the view after a turn to landscape, when the presenter does not fit it again.
+    /// </summary>
     internal static Sprite MakeGradient(Color top, Color bottom)
     {
-        const int w = 90, h = 160;
+        const int w = 180, h = 100;
         var tex = new Texture2D(w, h) { Name = "gradient" };
         var px = tex.RawPixels32!;
         for (int y = 0; y < h; y++)
@@ -115,7 +118,8 @@ public sealed class ToySprite : Component
             float t = y / (float)(h - 1);
             for (int x = 0; x < w; x++)
             {
-                float dx = (x + 0.5f) / w - 0.5f, dy = t - 0.55f;
+                // The vignette is measured in picture heights, so a portrait view's middle strip gets it too.
+                float dx = ((x + 0.5f) / w - 0.5f) * w / h, dy = t - 0.55f;
                 float vignette = 1f - 0.35f * Math.Clamp((dx * dx * 2.2f + dy * dy) * 2.2f, 0f, 1f);
                 px[y * w + x] = new Color32(
                     ToByte((bottom.R + (top.R - bottom.R) * t) * vignette),
@@ -125,7 +129,7 @@ public sealed class ToySprite : Component
             }
         }
         tex.Apply(false);
-        return Sprite.Create(tex, 16f);
+        return Sprite.Create(tex, 10f);
     }
 
     private static float Gauss(float x, float mean, float width)
