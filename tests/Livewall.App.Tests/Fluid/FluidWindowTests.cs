@@ -129,6 +129,7 @@ public sealed class FluidWindowTests : IClassFixture<GlWindow>
             using var p = new Player("particlefluid", "ParticleFluid");
             var fp = EngineObject.FindObjectOfType<FluidParticles>()!;
             fp.delayDown = 0;
+            fp.SeedRandom(20261223);   // dot placement and re-seeding are random; the check wants one known field
             var pointer = new Pointer();
             p.Engine.AddInputSource(pointer);
             p.Frames(2);
