@@ -20,6 +20,8 @@ public sealed class ToysBench : IBenchSuite
     {
         var rows = new List<BenchRow>();
         int frames = options.Quick ? 300 : 1500;
+        // One unrecorded pass first, so the first row is not paying for the jit.
+        if (!options.Quick) Measure("bubbles", "Bubbles", frames, _ => { }, () => { });
         // A bigger view for the bigger counts, so that the bubbles lie in a pile and are not crushed together.
         foreach (var (count, viewHalfHeight) in new[] { (30, 5f), (100, 6.5f), (300, 10f) })
         {
