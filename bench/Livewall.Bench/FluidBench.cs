@@ -118,6 +118,7 @@ public sealed class FluidBench : IBenchSuite
                     }
                     double sim = 0, dye = 0, show = 0;
                     gl.Finish();
+                    long a0 = GC.GetAllocatedBytesForCurrentThread();
                     for (int f = 0; f < frames; f++)
                     {
                         long t0 = Stopwatch.GetTimestamp();
@@ -134,6 +135,7 @@ public sealed class FluidBench : IBenchSuite
                         dye += Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
                         show += Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
                     }
+                    double allocated = (GC.GetAllocatedBytesForCurrentThread() - a0) / (double)frames;
                     sim /= frames; dye /= frames; show /= frames;
                     long cells = (long)fluid.ResolutionX * fluid.ResolutionY, pixels = (long)sw * sh;
                     // Bytes per cell: each kernel reads its inputs' texels once and writes its outputs (rg16f 4 B,
@@ -150,6 +152,7 @@ public sealed class FluidBench : IBenchSuite
                     Row("dye pass", dye, dyeBytes);
                     Row("display pass", show, showBytes);
                     Row("whole step", sim + dye + show, simBytes + dyeBytes + showBytes);
+                    results.Add(new BenchRow(Name, $"GPU fluid {resolution}, whole step", "allocated per step", allocated, "B", "component and GL backend, target 0"));
                 }
                 display.Release();
             }

@@ -70,6 +70,12 @@ public sealed class RenderBench : IBenchSuite
         BuildScene(engine);
 
         for (int i = 0; i < 90; i++) engine.RunFrame(1f / 60f);
+        // LIVEWALL_BENCH_SHOT=FILE saves one frame of the scene, to see what is measured.
+        if (Environment.GetEnvironmentVariable("LIVEWALL_BENCH_SHOT") is { Length: > 0 } shot)
+        {
+            ScreenCapture.CaptureScreenshot(Path.GetFullPath(shot));
+            engine.RunFrame(1f / 60f);
+        }
         int particles = 0;
         var sim = engine.FindSystem<ParticleSimulation>();
         if (sim is not null) for (int i = 0; i < sim.Systems.Count; i++) particles += sim.Systems[i].ParticleCount;
@@ -90,7 +96,7 @@ public sealed class RenderBench : IBenchSuite
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         int gcs = GC.CollectionCount(0) - gc0;
-        string note = $"2000 sprites, 200 lit meshes, {particles} particles, {W}x{H}, {renderer.DrawCalls} draw calls";
+        string note = $"2000 sprites, 200 lit meshes, {particles} particles, overlay panel, {W}x{H}, {renderer.DrawCalls} draw calls";
         const string c = "scene";
         rows.Add(new BenchRow(Name, c, "CPU p50", Percentile(cpu, 0.5), "ms/frame", note));
         rows.Add(new BenchRow(Name, c, "CPU p99", Percentile(cpu, 0.99), "ms/frame", "whole frame without present"));
@@ -182,6 +188,23 @@ public sealed class RenderBench : IBenchSuite
             go.AddComponent<Spin>().Speed = 30 + i % 20;
         }
 
+        // An overlay as the wallpapers have one: a settings panel of labels and sliders, and a GUI label.
+        var canvas = new GameObject("Canvas").AddComponent<Livewall.Engine.UI.Canvas>();
+        for (int i = 0; i < 6; i++)
+        {
+            var row = new GameObject("Row" + i);
+            row.Transform.SetParent(canvas.Transform, false);
+            var r = row.AddComponent<Livewall.Engine.UI.UIRect>();
+            r.AnchorMin = new Vector2(0.1f, 0.05f + 0.06f * i);
+            r.AnchorMax = new Vector2(0.9f, 0.1f + 0.06f * i);
+            r.SizeDelta = Vector2.Zero;
+            row.AddComponent<Livewall.Engine.UI.Slider>().Value = i / 6f;
+            var label = new GameObject("Label" + i);
+            label.Transform.SetParent(row.Transform, false);
+            label.AddComponent<Livewall.Engine.UI.Label>().Text = "Setting " + i;
+        }
+        new GameObject("Fps").AddComponent<FpsLabel>();
+
         for (int s = 0; s < 4; s++)
         {
             var go = new GameObject("Particles" + s);
@@ -196,6 +219,14 @@ public sealed class RenderBench : IBenchSuite
             ps.StartColor = new Color(1, 1, 0.6f, 0.7f);
             go.AddComponent<ParticleSystemRenderer>().SortingOrder = 5;
         }
+    }
+
+    private sealed class FpsLabel : Component
+    {
+        private readonly string[] _texts = { "FPS: 58", "FPS: 59", "FPS: 60" };
+
+        protected internal override void OnGUI() =>
+            Gui.Label(new Rect(Screen.Width / 2, 100, 300, 300), _texts[Time.FrameCount % 3], 40, new Color(0, 0, 1, 1));
     }
 
     private sealed class Spin : Component

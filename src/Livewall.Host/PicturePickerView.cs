@@ -247,6 +247,9 @@ public sealed class PicturePickerView : Component, IHostDialogView
             }
         }
         var input = Engine.Engine.Current.Input;
+        // The wheel pages: away from the user is back.
+        if (input.Scroll > 0) Page(-1);
+        else if (input.Scroll < 0) Page(1);
         if (input.GetKeyDown(Key.Escape)) _dialogs?.Cancel();
         else if (input.GetKeyDown(Key.Backspace)) Show(Path.GetDirectoryName(Folder) ?? Folder);
     }

@@ -44,6 +44,13 @@ public sealed class RendererTests
             PixelAssert.Near(new Color32(255, 0, 0, 255), s.Pixel(224, 32));        // right, low: red sprite
             PixelAssert.Near(new Color32(128, 128, 0, 255), s.Pixel(180, 180));     // green over red at half alpha
             PixelAssert.Near(new Color32(0, 128, 128, 255), s.Pixel(100, 180));     // green over the clear colour
+
+            // Flipping mirrors around the pivot: the red sprite moves to the left half.
+            back.FlipX = true;
+            front.Enabled = false;
+            s.Frame();
+            PixelAssert.Near(new Color32(255, 0, 0, 255), s.Pixel(32, 128));
+            PixelAssert.Near(new Color32(0, 0, 255, 255), s.Pixel(224, 32));
         });
     }
 
@@ -149,6 +156,24 @@ public sealed class RendererTests
             filter.Material = new Material(shader);
             s.Frame(2);
             PixelAssert.Near(new Color32(0, 191, 255, 255), s.Pixel(50, 50));
+        });
+    }
+
+    private sealed class Broken : Component
+    {
+        protected override void OnRenderImage(RenderTexture source, RenderTexture? destination) =>
+            throw new InvalidOperationException("filter failed");
+    }
+
+    [SkippableFact]
+    public void A_failing_image_filter_passes_the_camera_image_on()
+    {
+        OnGl(s =>
+        {
+            var cam = s.OrthoCamera(1f, new Color(0, 1, 0, 1));
+            cam.GameObject.AddComponent<Broken>();
+            s.Frame(2);
+            PixelAssert.Near(new Color32(0, 255, 0, 255), s.Pixel(128, 128));
         });
     }
 

@@ -246,7 +246,15 @@ public sealed class HostDialogViewTests : IDisposable
         view.Show(pics);
         Assert.Equal(["Holidays", "a.jpg", "b.PNG"], view.Entries.Select(e => e.Name));
 
-        view.Choose(view.Entries[0]);
+        // A click on a folder's tile opens it.
+        var pointer = new Livewall.Engine.Tests.UI.ScriptedPointer();
+        _f.Engine.Engine.AddInputSource(pointer);
+        var tile = UILayout.ScreenRect(GameObject.Find(PicturePickerView.ObjectName)!.Transform.Find("Panel")!.Find("Tile Holidays")!);
+        pointer.Position = tile.Center;
+        pointer.Held = true;
+        _f.Engine.Frames(1);
+        pointer.Held = false;
+        _f.Engine.Frames(1);
         Assert.Equal(Path.Combine(pics, "Holidays"), view.Folder);
         Assert.Equal(["sea.png"], view.Entries.Select(e => e.Name));
         view.Choose(view.Entries[0]);

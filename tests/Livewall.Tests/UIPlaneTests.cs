@@ -150,6 +150,29 @@ public sealed class UIPlaneTests : IDisposable
     }
 
     [Fact]
+    public void On_a_canvas_that_scales_with_the_screen_the_button_still_covers_the_hosts_pixels()
+    {
+        _f.Dispose();
+        using var g = new SystemFixture(540, 960);
+        g.Host.ButtonWidth = 160;
+        g.Host.ButtonHeight = 120;
+        g.Host.ButtonLeft = 300;
+        g.Host.ButtonTop = 500;
+        var canvasObject = new GameObject("Canvas");
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize; // 1080 x 1920 reference: half a unit per pixel here
+        canvasObject.AddComponent<UIPlane>();
+        var theme = new GameObject("ThemeButton");
+        theme.Transform.SetParent(canvasObject.Transform, false);
+        var rect = theme.AddComponent<UIRect>();
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0, 1);
+        theme.AddComponent<Image>();
+        g.Frames(1);
+        var screen = rect.ScreenRect;
+        Assert.Equal(new Livewall.Engine.Rendering.Rect(300, 960 - 500 - 120, 160, 120), screen);
+    }
+
+    [Fact]
     public void Without_a_theme_button_or_its_picture_only_the_other_rules_apply()
     {
         var (_, speed, _, _) = Build(withTheme: false);

@@ -47,6 +47,7 @@ public sealed partial class DesktopRenderer : IRenderBackend, IGraphicsDevice, I
     private readonly List<Component> _filters = new();
     private readonly List<ScreenshotRequest> _shots = new();
     private readonly List<uint> _programs = new();
+    private int _errorReports;
     private readonly ERenderTexture?[] _temps = new ERenderTexture?[3];
     private readonly uint _quadVao, _quadVbo;
     private readonly EShader _blitShader, _lineShader;
@@ -137,31 +138,40 @@ public sealed partial class DesktopRenderer : IRenderBackend, IGraphicsDevice, I
         _frameEngine = engine;
         _uiBuilt = false;
         Raylib.BeginDrawing();
-        Rlgl.DrawRenderBatchActive();
-        _time = (float)engine.Clock.Time;
-        int fbW = Math.Max(1, Raylib.GetRenderWidth()), fbH = Math.Max(1, Raylib.GetRenderHeight());
-        CollectLights();
-        NullRenderBackend.CollectCameras(_cameras);
-
-        bool guiDone = false;
-        if (_shots.Count > 0)
+        long t1;
+        try
         {
-            for (int i = 0; i < _shots.Count; i++) Capture(engine, _shots[i], fbW, fbH, ref guiDone);
-            _shots.Clear();
-        }
+            Rlgl.DrawRenderBatchActive();
+            _time = (float)engine.Clock.Time;
+            int fbW = Math.Max(1, Raylib.GetRenderWidth()), fbH = Math.Max(1, Raylib.GetRenderHeight());
+            CollectLights();
+            NullRenderBackend.CollectCameras(_cameras);
 
-        RenderAll(engine, 0, fbW, fbH);
-        if (!guiDone)
-        {
-            Gui.BeginFrame();
-            engine.RunGuiHooks();
+            bool guiDone = false;
+            if (_shots.Count > 0)
+            {
+                for (int i = 0; i < _shots.Count; i++) Capture(engine, _shots[i], fbW, fbH, ref guiDone);
+                _shots.Clear();
+            }
+
+            RenderAll(engine, 0, fbW, fbH);
+            if (!guiDone)
+            {
+                Gui.BeginFrame();
+                engine.RunGuiHooks();
+            }
+            DrawOverlay(0, fbW, fbH);
+            // A lasting fault would otherwise fill the log, one line a frame.
+            if (_errorReports < 20 && !GlContext.CheckErrors(_gl, "frame")) _errorReports++;
+            BeforePresent?.Invoke();
         }
-        DrawOverlay(0, fbW, fbH);
-        GlContext.CheckErrors(_gl, "frame");
-        BeforePresent?.Invoke();
-        long t1 = Stopwatch.GetTimestamp();
-        if (_options.MeasureGpu) _gl.Finish();
-        Raylib.EndDrawing();
+        finally
+        {
+            // Whatever failed, the frame is closed so raylib's state stays whole for the next one.
+            t1 = Stopwatch.GetTimestamp();
+            if (_options.MeasureGpu) _gl.Finish();
+            Raylib.EndDrawing();
+        }
         long t2 = Stopwatch.GetTimestamp();
         LastCpuMs = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
         LastGpuPresentMs = (t2 - t1) * 1000.0 / Stopwatch.Frequency;
@@ -426,6 +436,10 @@ public sealed partial class DesktopRenderer : IRenderBackend, IGraphicsDevice, I
         _gl.Disable(EnableCap.ScissorTest);
         var shader = material?.Shader ?? _blitShader;
         int first = pass < 0 ? 0 : pass, end = pass < 0 ? shader.PassCount : pass + 1;
+        // _ScreenParams describe the target being drawn.
+        int keepW = _outputW, keepH = _outputH;
+        _outputW = w;
+        _outputH = h;
         var identity = Matrix4x4.Identity;
         for (int p = first; p < end; p++)
         {
@@ -442,6 +456,8 @@ public sealed partial class DesktopRenderer : IRenderBackend, IGraphicsDevice, I
         }
         _gl.BindVertexArray(0);
         _gl.UseProgram(0);
+        _outputW = keepW;
+        _outputH = keepH;
     }
 
     public void CopyTexture(ETexture source, ERenderTexture destination) => Blit(source, destination, null, -1);

@@ -16,6 +16,8 @@ namespace Livewall.Engine.Rendering;
 /// GUARD — returns from threads outside the grid.</item>
 /// </list>
 /// Inputs are "uniform sampler2D" (read with texture or texelFetch); scalars and vectors are plain uniforms.
+/// The fragment form covers its outputs whole, whatever the group counts; dispatches sized to the outputs
+/// (groups × group size ≥ size, with GUARD) behave the same on both paths.
 /// Parameters set without a kernel apply to every kernel; those set for one kernel take precedence there.
 /// </summary>
 public sealed class ComputeShader : EngineObject

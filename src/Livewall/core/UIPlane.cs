@@ -94,9 +94,12 @@ public sealed class UIPlane : Component
         int left = AndroidWallpaperConfig.getButtonLeftPadding();
         int top = AndroidWallpaperConfig.getButtonTopPadding();
         var rect = button.GetComponent<UIRect>() ?? button.AddComponent<UIRect>();
-        rect.SizeDelta = new Vector2(width, height);
+        // The host counts screen pixels; a canvas that scales with the screen lays out in its own units.
+        float perUnit = GetComponent<Canvas>()?.EffectiveScale ?? 1f;
+        if (perUnit <= 0f) perUnit = 1f;
+        rect.SizeDelta = new Vector2(width, height) / perUnit;
         // Anchor at the screen's top-left, pivot at the centre: integer halving, as the host counts pixels.
-        rect.AnchoredPosition = new Vector2(left + width / 2, -(top + height / 2));
+        rect.AnchoredPosition = new Vector2(left + width / 2, -(top + height / 2)) / perUnit;
         var sprite = SpriteLoad.LoadFile(path ?? "", width, height);
         image.Sprite = sprite;
         mThemeSprite = sprite;

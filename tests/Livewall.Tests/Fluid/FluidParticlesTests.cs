@@ -180,10 +180,14 @@ public sealed class FluidParticlesTests : IDisposable
     {
         var fp = Make(maxParticles: 30, configure: p => { p.moveParticlesAlpha = 250; p.delayDown = 0; });
         _f.Frames(1);
+        // The first frame measures the move from (0, 0): every dot farther than its (still tiny) size "moved".
+        var first = fp.PS!.LiveParticles.ToArray();
+        Assert.Equal(30, first.Length);
+        Assert.All(first, p => Assert.Equal(p.Position.Length() > p.Size ? 250 : 200, p.Color.A));
+        Assert.Contains(first, p => p.Color.A == 250);
         _f.Frames(1);
-        // The first frame measured the move from (0, 0); the second sees resting dots.
-        var live = fp.PS!.LiveParticles.ToArray();
-        Assert.All(live, p => Assert.Equal(200, p.Color.A));
+        // The second sees resting dots.
+        Assert.All(fp.PS!.LiveParticles.ToArray(), p => Assert.Equal(200, p.Color.A));
     }
 
     [Fact]
@@ -229,7 +233,7 @@ public sealed class FluidParticlesTests : IDisposable
         var answered = new ManualResetEventSlim();
         int answerThread = 0;
         object?[]? args = null;
-        JavaBridge.Register(new JavaClass(FluidParticles.ColorPickerClass).Command("selectColor", a =>
+        JavaBridge.Register(new JavaClass(DefaultNamespace.AndroidMediaSelect.ColorPickerClass).Command("selectColor", a =>
         {
             args = a;
             var t = new Thread(() =>

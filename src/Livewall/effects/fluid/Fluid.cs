@@ -138,7 +138,7 @@ public sealed class Fluid : Component
         Dye(input, pushing);
     }
 
-    /// <summary>Steps 1 to 9 of a frame: the 84 dispatches (and the one copy) that advance the velocity field.</summary>
+    /// <summary>The velocity step: advection, diffusion, force and projection, 84 dispatches and one copy.</summary>
     internal Vector2 Simulate(out bool pushing)
     {
         var cs = _compute!;
@@ -150,7 +150,7 @@ public sealed class Fluid : Component
         int tx = ThreadCountX, ty = ThreadCountY;
         float dt = StepTime;
 
-        // 1-3: cell size, the automatic phase, the input position.
+        // Cell size, the automatic phase, the input position.
         float dx = 1f / ResolutionY;
         if (_autoTime > 0) _autoTime -= Time.DeltaTime;
         bool primary = Input.GetPointer(0);
@@ -158,14 +158,14 @@ public sealed class Fluid : Component
         if (_autoTime > 0 && !primary) input = Vector2.Zero;
         pushing = _autoTime > 0 || primary;
 
-        // 4: advection.
+        // Advection.
         cs.SetFloat("Time", Time.RealtimeSinceStartup);
         cs.SetFloat("DeltaTime", dt);
         cs.SetTexture(Kernels.Advect, "U_in", v1);
         cs.SetTexture(Kernels.Advect, "W_out", v2);
         cs.Dispatch(Kernels.Advect, tx, ty, 1);
 
-        // 5: diffusion. A zero frame time (a window's first frame) or viscosity would make Alpha infinite and
+        // Diffusion. A zero frame time (a window's first frame) or viscosity would make Alpha infinite and
         // the Jacobi step NaN for good, so the product is kept above a tiny floor.
         float a = dx * dx / MathF.Max(_viscosity * dt, 1e-12f);
         cs.SetFloat("Alpha", a);
@@ -182,7 +182,7 @@ public sealed class Fluid : Component
             cs.Dispatch(Kernels.Jacobi2, tx, ty, 1);
         }
 
-        // 6: force.
+        // Force.
         cs.SetVector("ForceOrigin", new Vector4(input.X, input.Y, 0, 0));
         cs.SetFloat("ForceExponent", _exponent);
         cs.SetTexture(Kernels.Force, "W_in", v2);
@@ -203,13 +203,13 @@ public sealed class Fluid : Component
         cs.SetVector("ForceVector", force);
         cs.Dispatch(Kernels.Force, tx, ty, 1);
 
-        // 7: divergence, pressure start.
+        // Divergence, pressure start.
         cs.SetTexture(Kernels.PSetup, "W_in", v3);
         cs.SetTexture(Kernels.PSetup, "DivW_out", v2);
         cs.SetTexture(Kernels.PSetup, "P_out", p1);
         cs.Dispatch(Kernels.PSetup, tx, ty, 1);
 
-        // 8: pressure solve.
+        // Pressure solve.
         cs.SetFloat("Alpha", -dx * dx);
         cs.SetFloat("Beta", 4);
         cs.SetTexture(Kernels.Jacobi1, "B1_in", v2);
@@ -223,7 +223,7 @@ public sealed class Fluid : Component
             cs.Dispatch(Kernels.Jacobi1, tx, ty, 1);
         }
 
-        // 9: projection.
+        // Projection.
         cs.SetTexture(Kernels.PFinish, "W_in", v3);
         cs.SetTexture(Kernels.PFinish, "P_in", p1);
         cs.SetTexture(Kernels.PFinish, "U_out", v1);
@@ -231,13 +231,13 @@ public sealed class Fluid : Component
         return input;
     }
 
-    /// <summary>Steps 10 and 11: the dye pass, the swap, and the input kept for the next drag stroke.</summary>
+    /// <summary>The dye pass, the swap, and the input kept for the next drag stroke.</summary>
     internal void Dye(Vector2 input, bool pushing)
     {
         float dt = StepTime;
         var v1 = VFB.V1!;
 
-        // 10: dye.
+        // Dye.
         float o = pushing ? 0f : FarAway;
         var sheet = _shaderSheet!;
         sheet.SetVector("_ForceOrigin", new Vector4(input.X + o, input.Y + o, 0, 0));
@@ -248,7 +248,6 @@ public sealed class Fluid : Component
         Graphics.Blit(_colorRT1!, _colorRT2, sheet, 0);
         (_colorRT1, _colorRT2) = (_colorRT2, _colorRT1);
 
-        // 11.
         _previousInput = input;
     }
 

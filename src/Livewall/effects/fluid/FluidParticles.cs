@@ -18,7 +18,6 @@ namespace Livewall.Effects;
 public sealed class FluidParticles : BaseController
 {
     public const string ColorSuffix = "color";
-    public const string ColorPickerClass = "lib.common.media.colorpick.ColorPickerDialog";
 
     public int particlesWidth = 500;
     public int particlesHeight = 800;
@@ -279,20 +278,13 @@ public sealed class FluidParticles : BaseController
     private float NewTargetSize() => mRandom.NextSingle() * (particlesSize / 1.2f);
 
     /// <summary>Opens the host's colour picker; the answer is applied and stored on the main thread.</summary>
-    public void SelectColor() => OpenColorPicker(color => Loom.QueueOnMainThread(() => ApplyPickedColor(color)));
+    public void SelectColor() => AndroidMediaSelect.SelectColor(color => Loom.QueueOnMainThread(() => ApplyPickedColor(color)));
 
     internal void ApplyPickedColor(string color)
     {
         if (!this) return;
         particlesColor = ToColor32(ColorUtils.ConverARGB(color));
         Settings.SetString(SceneKeys.For(ColorSuffix), color);
-    }
-
-    private static void OpenColorPicker(Action<string> action)
-    {
-        var dialog = new AndroidJavaClass(ColorPickerClass);
-        var callback = new ResultCallback { OnResult = action };
-        dialog.CallStatic("selectColor", JavaPlayer.CurrentActivity(), callback);
     }
 
     /// <summary>Stops all flow and scatters the dots afresh.</summary>
