@@ -20,6 +20,8 @@ public sealed class ToysBench : IBenchSuite
     {
         var rows = new List<BenchRow>();
         int frames = options.Quick ? 300 : 1500;
+        // One unrecorded pass first, so the first row is not paying for the jit.
+        if (!options.Quick) Measure("bubbles", "Bubbles", frames, _ => { }, () => { });
         // A bigger view for the bigger counts, so that the bubbles lie in a pile and are not crushed together.
         foreach (var (count, viewHalfHeight) in new[] { (30, 5f), (100, 6.5f), (300, 10f) })
         {
@@ -38,6 +40,16 @@ public sealed class ToysBench : IBenchSuite
             rows.Add(new BenchRow(Name, @case, "frame", ms, "ms", $"{bodies} 2D bodies, update + physics"));
             rows.Add(new BenchRow(Name, @case, "allocated", bytes, "B/frame"));
         }
+        // At gravity 0 every slow bubble is pushed and logs "Add force" each frame: the cost of that line shows here.
+        var floating = Measure("bubbles", "Bubbles", frames, _ => Settings.SetInt("Bubblesbubble_count", 30), () =>
+        {
+            EngineObject.FindObjectOfType<GravityFollow>()!.OnChangGravityParams(0f);
+            var spawner = EngineObject.FindObjectOfType<CreateGos2D>()!;
+            spawner.duration = 0.02f;
+            spawner.OnCountChanged(30);
+        });
+        rows.Add(new BenchRow(Name, "30 bubbles, zero gravity", "frame", floating.Ms, "ms", $"{floating.Bodies} 2D bodies drifting on random pushes, with their log lines"));
+        rows.Add(new BenchRow(Name, "30 bubbles, zero gravity", "allocated", floating.Bytes, "B/frame"));
         var drops = Measure("drops", "Drops", frames, _ => { }, () => { });
         rows.Add(new BenchRow(Name, "dropped objects", "frame", drops.Ms, "ms", $"{drops.Bodies} 3D bodies, update + physics"));
         rows.Add(new BenchRow(Name, "dropped objects", "allocated", drops.Bytes, "B/frame"));

@@ -7,8 +7,9 @@ using SkiaSharp;
 namespace Livewall.App.Tests;
 
 /// <summary>
-/// The bubbles wallpaper in a real window, driven by scripted pointer and tilt input: a drag and fling moves a
-/// bubble and it glides on; tilting left piles the bubbles on the left wall.
+/// The bubbles wallpaper in a real window, driven by scripted pointer, tilt and dialog input: a drag and fling moves
+/// a bubble and it glides on; tilting left piles the bubbles on the left wall; the background button's picture
+/// fills the view and is kept.
 /// </summary>
 public sealed class ToysWindowTests : IDisposable
 {
@@ -158,5 +159,40 @@ public sealed class ToysWindowTests : IDisposable
         // Tilted left they lean on the left wall: the right third of the window is nearly empty.
         Assert.True(left.X < W * 0.3f, $"left centre at x {left.X}");
         Assert.True(left.Thirds[2] * 10 < left.Thirds[0], string.Join(", ", left.Thirds));
+    }
+
+    [DisplayFact]
+    public void The_background_button_opens_the_hosts_picture_dialog_and_the_picked_picture_fills_the_view_and_is_kept()
+    {
+        var data = DataWithCount(3);
+        var picture = Path.Combine(_tmp, "magenta.png");
+        using (var bmp = new SKBitmap(90, 160))
+        {
+            bmp.Erase(new SKColor(0xE0, 0x20, 0xC0));
+            using var png = bmp.Encode(SKEncodedImageFormat.Png, 100);
+            File.WriteAllBytes(picture, png.ToArray());
+        }
+        // The Background button sits at the bottom of the adjustment panel, centred: 233 px below the window's top.
+        Play(data, $$"""
+            { "events": [
+              { "time": 2.0, "type": "pointerDown", "x": 270, "y": {{H - 233}} },
+              { "time": 2.1, "type": "pointerUp" },
+              { "time": 2.6, "type": "host", "name": "host.dialog", "args": ["answer", "{{picture}}"] },
+              { "time": 4.0, "type": "host", "name": "screenshot", "args": ["{{Shot("picked")}}"] },
+              { "time": 4.1, "type": "quit" }
+            ] }
+            """);
+
+        using (var bmp = SKBitmap.Decode(Shot("picked")))
+        {
+            // Beside the panel and away from the few bubbles, the view is the picked colour from edge to edge.
+            foreach (var (x, y) in new[] { (3, 400), (W / 2, 330), (W - 4, 500) })
+            {
+                var c = bmp.GetPixel(x, y);
+                Assert.True(Math.Abs(c.Red - 0xE0) + Math.Abs(c.Green - 0x20) + Math.Abs(c.Blue - 0xC0) < 40, $"pixel ({x}, {y}) is {c}");
+            }
+        }
+        using var store = SqliteSettingsStore.Open(Path.Combine(data, SqliteSettingsStore.FileName));
+        Assert.Equal(picture, store.GetString("Bubblesbg_path", ""));
     }
 }
