@@ -97,6 +97,7 @@ public sealed class FluidWindowTests : IClassFixture<GlWindow>
         var (f30, f150, used) = _window.Run(() =>
         {
             using var p = new Player("fluid", "Fluid", path);
+            EngineObject.FindObjectOfType<StableFluids.Fluid>()!.SeedRandom(20261223);   // the stir's pushes are random
             p.Frames(29);
             var a = p.Shot();
             p.Frames(119);
