@@ -162,8 +162,8 @@ public sealed class DesktopHost : IDisposable
             .Method("currentScenePath", _ => BundlePath)
             .Method("getThemeButton", _ => ThemeButtonPicture())
             .Method("showThemeButton", _ => Boxed(Read(s => s.ShowThemeButton)))
-            .Method("getButtonWidth", _ => Read(s => s.ButtonWidth))
-            .Method("getButtonHeight", _ => Read(s => s.ButtonHeight))
+            .Method("getButtonWidth", _ => Read(s => s.ButtonWidth) is var w && w >= 0 ? w : ScaledButtonSize())
+            .Method("getButtonHeight", _ => Read(s => s.ButtonHeight) is var h && h >= 0 ? h : ScaledButtonSize())
             .Method("getButtonTopPadding", _ => Read(s => s.ButtonTopPadding) is var v && v >= 0 ? v : (int)(Livewall.Engine.Screen.Height * 0.68))
             .Method("getButtonLeftPadding", _ => Read(s => s.ButtonLeftPadding) is var v && v >= 0 ? v : (int)(Livewall.Engine.Screen.Width * 0.8))
             .Command("setLoadSceneState", a => SetLoadState(Arg<int>(a, 0, "setLoadSceneState")))
@@ -353,4 +353,9 @@ public sealed class DesktopHost : IDisposable
         _disposed = true;
         Thread.Dispose();
     }
+
+    // A phone's 160-pixel button on a 1080-wide screen; a desktop window is narrower, so the button follows its width
+    // and stays inside it at the default padding (0.8 of the width from the left).
+    private static int ScaledButtonSize() => Math.Max(48, (int)MathF.Round(160f * Livewall.Engine.Screen.Width / 1080f));
+
 }

@@ -27,8 +27,11 @@ public sealed class HostState
     [JsonPropertyName("loadDelay")] public float LoadDelay { get; set; }
     [JsonPropertyName("themeButton")] public string ThemeButton { get; set; } = "";
     [JsonPropertyName("showThemeButton")] public bool ShowThemeButton { get; set; } = true;
-    [JsonPropertyName("buttonWidth")] public int ButtonWidth { get; set; } = 160;
-    [JsonPropertyName("buttonHeight")] public int ButtonHeight { get; set; } = 160;
+    /// <summary>Theme button size in pixels; below 0: 160 on a 1080-wide screen, scaled to the window's width.</summary>
+    [JsonPropertyName("buttonWidth")] public int ButtonWidth { get; set; } = -1;
+
+    /// <summary>Like <see cref="ButtonWidth"/>.</summary>
+    [JsonPropertyName("buttonHeight")] public int ButtonHeight { get; set; } = -1;
 
     /// <summary>Pixels from the top of the screen to the theme button; below 0: 0.68 of the screen height.</summary>
     [JsonPropertyName("buttonTopPadding")] public int ButtonTopPadding { get; set; } = -1;
@@ -86,7 +89,7 @@ public sealed class HostState
     {
         if (BundlePath is null || Scene is null || ThemeButton is null || AppsConfig is null || DebugDestination is null) return "a text value is null";
         if (!TryParseMode(Mode, out _)) return $"unknown mode \"{Mode}\"";
-        if (ButtonWidth < 0 || ButtonHeight < 0) return "negative button size";
+        if (ButtonWidth < -1 || ButtonHeight < -1) return "a button size below -1 (auto)";
         if (float.IsNaN(LoadDelay) || float.IsInfinity(LoadDelay)) return "load delay is not a number";
         if (!TryParseDestination(DebugDestination, out _)) return $"debug destination \"{DebugDestination}\" is not an IPv4 address:port";
         return null;

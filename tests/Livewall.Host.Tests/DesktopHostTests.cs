@@ -89,6 +89,20 @@ public class DesktopHostTests
         Assert.Equal("/x/old.bundle", AndroidWallpaperConfig.GetScenePath());
     }
 
+    [Theory]
+    [InlineData(1080, 1920, 160)]
+    [InlineData(540, 960, 80)]
+    [InlineData(1920, 1080, 284)]
+    public void The_default_theme_button_follows_the_window_width_and_stays_inside_it(int width, int height, int size)
+    {
+        using var f = new HostFixture();
+        f.Engine.Engine.Screen.Resize(width, height);
+        f.StartHost();
+        Assert.Equal((size, size), (AndroidWallpaperConfig.getButtonWidth(), AndroidWallpaperConfig.getButtonHeight()));
+        Assert.True(AndroidWallpaperConfig.getButtonLeftPadding() + size <= width);
+        Assert.True(AndroidWallpaperConfig.getButtonTopPadding() + size <= height);
+    }
+
     [Fact]
     public void Callbacks_are_answered_on_the_host_thread_never_the_main_one()
     {
