@@ -234,6 +234,39 @@ public class DesktopHostTests
     }
 
     [Fact]
+    public void The_host_bar_shows_after_start_and_mode_changes_near_the_top_or_pinned_and_otherwise_hides()
+    {
+        using var f = new HostFixture();
+        var host = f.StartHost();
+        var controls = HostControls.Attach(host);
+        var keys = new Keys();
+        f.Engine.Engine.AddInputSource(keys);
+        f.Engine.Engine.Input.PointerPosition = new System.Numerics.Vector2(10, 10);   // bottom of the window
+        bool Shown() => Livewall.Engine.Rendering.Gui.Labels.Any(l => l.Text.Contains("F2 wallpapers", StringComparison.Ordinal));
+
+        f.Engine.Frames(2);
+        Assert.True(Shown());
+        f.Engine.Frames(5 * 60);                       // past the four seconds
+        Assert.False(Shown());
+
+        keys.Down = HostControls.LockKey;
+        f.Engine.Frames(2);
+        Assert.True(Shown());
+        Assert.Contains(Livewall.Engine.Rendering.Gui.Labels, l => l.Text.StartsWith("[lock]", StringComparison.Ordinal));
+        f.Engine.Frames(5 * 60);
+        Assert.False(Shown());
+
+        f.Engine.Engine.Input.PointerPosition = new System.Numerics.Vector2(10, Livewall.Engine.Screen.Height - 5);
+        f.Engine.Frames(1);
+        Assert.True(Shown());
+        f.Engine.Engine.Input.PointerPosition = new System.Numerics.Vector2(10, 10);
+        keys.Down = HostControls.BarKey;
+        f.Engine.Frames(5 * 60);
+        Assert.True(Shown());
+        Assert.True(controls.BarVisible);
+    }
+
+    [Fact]
     public void A_scene_chosen_in_the_host_reaches_the_player_through_the_change_notice()
     {
         using var f = new HostFixture();
