@@ -230,14 +230,14 @@ public sealed class ScriptedInput : IInputSource
         if (!el.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
             throw new FormatException($"{where}: missing \"type\"");
         string type = typeEl.GetString()!;
-        if (!Types.TryGetValue(type, out var spec))
+        if (!Types.TryGetValue(type, out var shape))
             throw new FormatException($"{where}: unknown type \"{type}\" (known: {string.Join(", ", Types.Keys)})");
         where += $" ({type})";
         foreach (var p in el.EnumerateObject())
-            if (p.Name is not ("type" or "frame" or "time" or "comment") && Array.IndexOf(spec.Props, p.Name) < 0)
+            if (p.Name is not ("type" or "frame" or "time" or "comment") && Array.IndexOf(shape.Props, p.Name) < 0)
                 throw new FormatException($"{where}: unknown property \"{p.Name}\"");
 
-        var e = new Event { Index = index, Kind = spec.Kind };
+        var e = new Event { Index = index, Kind = shape.Kind };
         bool hasFrame = el.TryGetProperty("frame", out var frameEl);
         bool hasTime = el.TryGetProperty("time", out var timeEl);
         if (hasFrame == hasTime) throw new FormatException($"{where}: give either \"frame\" or \"time\"");
