@@ -97,7 +97,8 @@ public sealed partial class DesktopRenderer : IRenderBackend, IGraphicsDevice, I
         _blitShader = EShader.Find(BuiltinShaders.Blit)!;
         _lineShader = EShader.Find(BuiltinShaders.SpriteDefault)!;
         (_quadVao, _quadVbo) = MakeFullScreenQuad();
-        Log.Info($"Renderer: GL {GlVersion}, entry points from {GlContext.Source}");
+        IsSoftwareRenderer = GlContext.IsSoftware(_gl);
+        Log.Info($"Renderer: GL {GlVersion}, entry points from {GlContext.Source}{(IsSoftwareRenderer ? ", software rasteriser" : "")}");
         Log.Info(_compute.Path == ComputePath.ComputeShaders
             ? $"GPU compute: compute shaders (GL {major}.{minor})"
             : $"GPU compute: fragment passes (GL {major}.{minor}{(hasCompute ? "" : ", no compute shaders")})");
@@ -106,6 +107,10 @@ public sealed partial class DesktopRenderer : IRenderBackend, IGraphicsDevice, I
 
     /// <summary>GL version and renderer strings of the context.</summary>
     public string GlVersion { get; }
+
+    /// <summary>The driver rasterises on the CPU (llvmpipe, softpipe, SwiftShader).</summary>
+    public bool IsSoftwareRenderer { get; private set; }
+
 
     public bool ContextHasCompute { get; }
 

@@ -62,6 +62,18 @@ internal static class GlContext
         return (major, minor);
     }
 
+    /// <summary>Whether the context's renderer is one of the CPU rasterisers.</summary>
+    public static bool IsSoftware(GL gl)
+    {
+        string renderer;
+        unsafe { renderer = gl.GetStringS(StringName.Renderer) ?? ""; }
+        foreach (var name in SoftwareRenderers)
+            if (renderer.Contains(name, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    private static readonly string[] SoftwareRenderers = { "llvmpipe", "softpipe", "swrast", "SwiftShader", "Software Rasterizer" };
+
     public static string Describe(GL gl)
     {
         unsafe

@@ -29,6 +29,9 @@ public interface IGraphicsDevice
     Texture2D? ReadPixels(RenderTexture source);
 
     void RequestScreenshot(ScreenshotRequest request);
+
+    /// <summary>The GL driver rasterises on the CPU (Mesa's llvmpipe and the like): heavy GPU work should scale down.</summary>
+    bool IsSoftwareRenderer => false;
 }
 
 /// <summary>Static entry to the GPU: blits, copies and read-back for image filters and compute users.</summary>

@@ -23,6 +23,9 @@ public class NullRenderBackend : IRenderBackend, IGraphicsDevice
     /// <summary>Record dispatches and blits (on by default).</summary>
     public bool Recording { get; set; } = true;
 
+    /// <summary>What the device reports as <see cref="IGraphicsDevice.IsSoftwareRenderer"/>; tests set it.</summary>
+    public bool IsSoftwareRenderer { get; set; }
+
     public IReadOnlyList<DispatchRecord> Dispatches => _dispatches;
 
     public IReadOnlyList<BlitRecord> Blits => _blits;

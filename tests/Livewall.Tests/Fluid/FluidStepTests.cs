@@ -222,6 +222,25 @@ public sealed class FluidStepTests : IDisposable
         DestroyImmediateSafe(go);
     }
 
+    [Theory]
+    [InlineData(false, 512, 128, 512)]
+    [InlineData(true, 512, 128, 128)]
+    [InlineData(true, 100, 128, 100)]
+    [InlineData(true, 512, 0, 512)]
+    public void A_software_renderer_takes_the_smaller_grid_a_gpu_keeps_the_scene_grid(bool software, int grid, int softwareGrid, int used)
+    {
+        Backend.IsSoftwareRenderer = software;
+        var go = new GameObject("Other");
+        go.SetActive(false);
+        var f = go.AddComponent<Fluid>();
+        f._resolution = grid;
+        f._softwareResolution = softwareGrid;
+        go.SetActive(true);
+        Assert.Equal(used, f._resolution);
+        Backend.IsSoftwareRenderer = false;
+        DestroyImmediateSafe(go);
+    }
+
     private static void DestroyImmediateSafe(GameObject go) => EngineObject.DestroyImmediate(go);
 
     [Fact]

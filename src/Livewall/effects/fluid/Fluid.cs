@@ -41,6 +41,9 @@ public sealed class Fluid : Component
 
     // Scene-set fields, defaults as constructed.
     public int _resolution = 512;
+
+    /// <summary>Grid width used instead of a wider <see cref="_resolution"/> when the GPU is a CPU rasteriser; 0: never.</summary>
+    public int _softwareResolution;
     public float _viscosity = 1e-6f;
     public float _force = 300f;
     public float _exponent = 200f;
@@ -83,6 +86,13 @@ public sealed class Fluid : Component
 
     protected override void Awake()
     {
+        // A software rasteriser takes about a millisecond a dispatch whatever the grid, so a wide grid
+        // cannot stay interactive there; a real GPU keeps the scene's grid.
+        if (_softwareResolution > 0 && _resolution > _softwareResolution && Graphics.Device.IsSoftwareRenderer)
+        {
+            Log.Info($"Fluid: software renderer, grid {_softwareResolution} across instead of {_resolution}");
+            _resolution = _softwareResolution;
+        }
         // Scene files are edited by hand here, so the editor's guard runs when the scene is built.
         OnValidate();
     }
