@@ -1,6 +1,6 @@
-using System.Collections.Concurrent;
 using Livewall.Engine;
 using Livewall.Engine.Desktop.Rendering;
+using Livewall.Engine.Tests;
 using Raylib_cs;
 
 namespace Livewall.Engine.Desktop.Tests;
@@ -13,16 +13,14 @@ public sealed class DisplayFixture : IDisposable
 {
     public const int Width = 256, Height = 256;
 
-    private readonly BlockingCollection<Action> _work = new();
-    private readonly Thread? _thread;
+    private readonly WorkerThread? _gl;
     private VirtualDisplay? _xvfb;
 
     public DisplayFixture()
     {
         SkipReason = FindDisplay();
         if (SkipReason is not null) return;
-        _thread = new Thread(Loop) { IsBackground = true, Name = "gl-tests" };
-        _thread.Start();
+        _gl = new WorkerThread("gl-tests");
         try
         {
             Run(() =>
@@ -42,24 +40,9 @@ public sealed class DisplayFixture : IDisposable
     public string? SkipReason { get; private set; }
 
     /// <summary>Runs on the GL thread and waits for the result; exceptions come back to the caller.</summary>
-    public T Run<T>(Func<T> f)
-    {
-        if (_thread is null) throw new InvalidOperationException(SkipReason);
-        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        _work.Add(() =>
-        {
-            try { done.SetResult(f()); }
-            catch (Exception ex) { done.SetException(ex); }
-        });
-        return done.Task.GetAwaiter().GetResult();
-    }
+    public T Run<T>(Func<T> f) => (_gl ?? throw new InvalidOperationException(SkipReason)).Run(f);
 
     public void Run(Action a) => Run(() => { a(); return 0; });
-
-    private void Loop()
-    {
-        foreach (var a in _work.GetConsumingEnumerable()) a();
-    }
 
     private string? FindDisplay()
     {
@@ -72,12 +55,11 @@ public sealed class DisplayFixture : IDisposable
 
     public void Dispose()
     {
-        if (_thread is not null)
+        if (_gl is not null)
         {
             try { Run(() => { if (Raylib.IsWindowReady()) Raylib.CloseWindow(); }); }
             catch (InvalidOperationException) { }
-            _work.CompleteAdding();
-            _thread.Join(5000);
+            _gl.Dispose();
         }
         _xvfb?.Dispose();
     }

@@ -1,5 +1,5 @@
-using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
+using Livewall.Engine.Tests;
 using Raylib_cs;
 
 namespace Livewall.App.Tests.Fluid;
@@ -12,8 +12,7 @@ public sealed class GlWindow : IDisposable
 {
     public const int Width = 180, Height = 320;
 
-    private readonly BlockingCollection<Action> _work = new();
-    private readonly Thread? _thread;
+    private readonly WorkerThread? _gl;
 
     public GlWindow()
     {
@@ -25,8 +24,7 @@ public sealed class GlWindow : IDisposable
             SkipReason = ex.Message;
             return;
         }
-        _thread = new Thread(() => { foreach (var a in _work.GetConsumingEnumerable()) a(); }) { IsBackground = true, Name = "fluid-gl" };
-        _thread.Start();
+        _gl = new WorkerThread("fluid-gl");
         try
         {
             Run(() =>
@@ -44,17 +42,7 @@ public sealed class GlWindow : IDisposable
 
     public string? SkipReason { get; private set; }
 
-    public T Run<T>(Func<T> f)
-    {
-        if (_thread is null) throw new InvalidOperationException(SkipReason);
-        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        _work.Add(() =>
-        {
-            try { done.SetResult(f()); }
-            catch (Exception ex) { done.SetException(ex); }
-        });
-        return done.Task.GetAwaiter().GetResult();
-    }
+    public T Run<T>(Func<T> f) => (_gl ?? throw new InvalidOperationException(SkipReason)).Run(f);
 
     public void Run(Action a) => Run(() => { a(); return 0; });
 
@@ -70,10 +58,9 @@ public sealed class GlWindow : IDisposable
 
     public void Dispose()
     {
-        if (_thread is null) return;
+        if (_gl is null) return;
         try { Run(() => { if (Raylib.IsWindowReady()) Raylib.CloseWindow(); }); }
         catch (InvalidOperationException) { }
-        _work.CompleteAdding();
-        _thread.Join(5000);
+        _gl.Dispose();
     }
 }
