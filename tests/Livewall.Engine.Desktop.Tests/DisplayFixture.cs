@@ -44,6 +44,17 @@ public sealed class DisplayFixture : IDisposable
 
     public void Run(Action a) => Run(() => { a(); return 0; });
 
+    /// <summary>Skips without a display; otherwise runs <paramref name="body"/> on the GL thread with a fresh scene.</summary>
+    public void RunScene(Action<GlScene> body)
+    {
+        Skip.If(SkipReason is not null, SkipReason);
+        Run(() =>
+        {
+            using var scene = new GlScene();
+            body(scene);
+        });
+    }
+
     private string? FindDisplay()
     {
         if (!OperatingSystem.IsLinux()) return null;

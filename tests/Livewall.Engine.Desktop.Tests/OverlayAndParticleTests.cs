@@ -13,15 +13,7 @@ public sealed class OverlayAndParticleTests
 
     public OverlayAndParticleTests(DisplayFixture display) => _display = display;
 
-    private void OnGl(Action<GlScene> body)
-    {
-        Skip.If(_display.SkipReason is not null, _display.SkipReason);
-        _display.Run(() =>
-        {
-            using var scene = new GlScene();
-            body(scene);
-        });
-    }
+    private void OnGl(Action<GlScene> body) => _display.RunScene(body);
 
     [SkippableFact]
     public void Particles_draw_as_billboards_with_their_own_size_and_colour()

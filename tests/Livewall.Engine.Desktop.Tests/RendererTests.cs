@@ -11,15 +11,7 @@ public sealed class RendererTests
 
     public RendererTests(DisplayFixture display) => _display = display;
 
-    private void OnGl(Action<GlScene> body)
-    {
-        Skip.If(_display.SkipReason is not null, _display.SkipReason);
-        _display.Run(() =>
-        {
-            using var scene = new GlScene();
-            body(scene);
-        });
-    }
+    private void OnGl(Action<GlScene> body) => _display.RunScene(body);
 
     [SkippableFact]
     public void Sprites_are_tinted_blended_in_sorting_order_and_placed_by_pivot()
