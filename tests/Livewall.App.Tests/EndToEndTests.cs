@@ -17,44 +17,17 @@ public sealed class EndToEndTests : IDisposable
 
     private static ProcessStartInfo PlayerStart(string? display, params string[] args) => PlayerStart(display, null, args);
 
-    private static ProcessStartInfo PlayerStart(string? display, Dictionary<string, string>? env, params string[] args)
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(host) || !File.Exists(host)) host = "dotnet";
-        var psi = new ProcessStartInfo(host)
+    private static ProcessStartInfo PlayerStart(string? display, Dictionary<string, string>? env, params string[] args) =>
+        PlayerProcess.StartInfo(display, args, psi =>
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Livewall.App.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display ?? "";
-        psi.Environment.Remove("WAYLAND_DISPLAY");
-        if (env is not null)
-            foreach (var (k, v) in env) psi.Environment[k] = v;
-        return psi;
-    }
+            if (env is not null)
+                foreach (var (k, v) in env) psi.Environment[k] = v;
+        });
 
-    private static (int Code, string Out, string Err) Finish(Process p, TimeSpan timeout)
-    {
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            Assert.Fail($"the player did not exit within {timeout.TotalSeconds} s; stderr: {stderr.Result}");
-        }
-        p.WaitForExit();
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
+    private static (int Code, string Out, string Err) Finish(Process p, TimeSpan timeout) => PlayerProcess.Finish(p, timeout);
 
-    private static (int Code, string Out, string Err) RunPlayer(string? display, params string[] args)
-    {
-        using var p = Process.Start(PlayerStart(display, args))!;
-        return Finish(p, TimeSpan.FromSeconds(60));
-    }
+    private static (int Code, string Out, string Err) RunPlayer(string? display, params string[] args) =>
+        PlayerProcess.Run(display, args, TimeSpan.FromSeconds(60));
 
     private static void AssertPictureOfSize(string path, int width, int height)
     {

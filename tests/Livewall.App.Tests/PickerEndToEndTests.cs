@@ -30,32 +30,17 @@ public sealed class PickerEndToEndTests : IDisposable
 
     private (int Code, string Err) Run(string? timeline, int frames, string shot)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Livewall.App.dll"));
         var args = new List<string> { "--bundle", DemoBundle, "--scene", "MediaDemo", "--mode", "preview", "--size", Size,
             "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", Data, "--screenshot", shot };
         if (timeline is not null) args.AddRange(["--input", timeline]);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = TestDisplay.Display;
-        psi.Environment["HOME"] = Path.Combine(_tmp, "home");
-        psi.Environment.Remove("WAYLAND_DISPLAY");
-        // No session bus: the picture picker is the one drawn in the window, whatever desktop runs the tests.
-        psi.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
-        psi.Environment.Remove("XDG_CONFIG_HOME");
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
+        var (code, _, err) = PlayerProcess.Run(TestDisplay.Display, args, TimeSpan.FromSeconds(60), psi =>
         {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            Assert.Fail("the player did not exit; stderr: " + stderr.Result);
-        }
-        p.WaitForExit();
-        _ = stdout.Result;
-        return (p.ExitCode, stderr.Result);
+            psi.Environment["HOME"] = Path.Combine(_tmp, "home");
+            // No session bus: the picture picker is the one drawn in the window, whatever desktop runs the tests.
+            psi.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
+            psi.Environment.Remove("XDG_CONFIG_HOME");
+        });
+        return (code, err);
     }
 
     /// <summary>Presses a control of the demo's overlay, then answers the dialog it opened.</summary>

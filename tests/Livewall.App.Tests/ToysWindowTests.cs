@@ -45,27 +45,10 @@ public sealed class ToysWindowTests : IDisposable
     {
         var input = Path.Combine(_tmp, "input.json");
         File.WriteAllText(input, timeline);
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = _tmp };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Livewall.App.dll"));
-        foreach (var a in new[] { "--bundle", Bundle, "--scene", "Bubbles", "--mode", "preview", "--size", W + "x" + H, "--data-dir", data, "--input", input })
-            psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = TestDisplay.Display;
-        psi.Environment.Remove("WAYLAND_DISPLAY");
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            Assert.Fail("the player did not exit; stderr: " + stderr.Result);
-        }
-        p.WaitForExit();
-        _ = stdout.Result;
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result}");
-        Assert.DoesNotContain("Exception", stderr.Result);
+        var args = new[] { "--bundle", Bundle, "--scene", "Bubbles", "--mode", "preview", "--size", W + "x" + H, "--data-dir", data, "--input", input };
+        var (code, _, err) = PlayerProcess.Run(TestDisplay.Display, args, TimeSpan.FromSeconds(90), psi => psi.WorkingDirectory = _tmp);
+        Assert.True(code == 0, $"exit {code}: {err}");
+        Assert.DoesNotContain("Exception", err);
     }
 
     /// <summary>
