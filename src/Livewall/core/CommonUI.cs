@@ -29,6 +29,14 @@ public sealed class CommonUI : Component
     /// <summary>Optional label that shows how the last load went.</summary>
     public Label? status;
 
+    /// <summary>Optional label that names where bundles come from.</summary>
+    public Label? serverLabel;
+
+    protected override void Start()
+    {
+        if (serverLabel) serverLabel!.Text = "from " + Server + ScenePath;
+    }
+
     /// <summary>Starts a load with the inputs' current texts; each click is a download of its own.</summary>
     public void OnLoadButtonClick() => DevelopmentLoads.Run(Load(TextOf(resourceName), TextOf(gameName)));
 
