@@ -100,8 +100,36 @@ public sealed class CommonUI : Component
         }
         // Replaces this scene on success; on failure the engine has logged why and this scene stays.
         if (!Livewall.Engine.Engine.Current.SceneManager.LoadScene(scene))
+        {
             Fail("development load: bundle " + url + " has no usable scene \"" + scene + "\"; the current scene stays");
+            yield break;
+        }
+        KeepOnly(request.Bundle, scene);
     }
+
+    // Every download is a bundle of its own in memory; trying one build after another would pile them up.
+    // Once a downloaded bundle's scene is in place, the download before it is released (the scene that used
+    // it is gone); the one now in use stays.
+    private static Bundle? sLastDownload;
+
+    private static void KeepOnly(Bundle loaded, string scene)
+    {
+        if (!loaded.HasScene(scene)) return;   // the scene came from another bundle: keep what is there
+        var previous = sLastDownload;
+        sLastDownload = loaded;
+        if (previous is null || ReferenceEquals(previous, loaded) || !previous.IsLoaded) return;
+        // Only a bundle of this engine (a test may have run another before it).
+        var bundles = Livewall.Engine.Engine.Current.SceneManager.LoadedBundles;
+        for (int i = 0; i < bundles.Count; i++)
+            if (ReferenceEquals(bundles[i], previous))
+            {
+                previous.Unload();
+                return;
+            }
+    }
+
+    /// <summary>The downloaded bundle whose scene was loaded last; for tests.</summary>
+    internal static Bundle? LastDownload => sLastDownload is { IsLoaded: true } b ? b : null;
 
     private void Fail(string line)
     {

@@ -171,6 +171,10 @@ public sealed class CommonUITests : IDisposable
         Assert.Null(GameObject.Find("FromA"));
         Assert.Equal(new[] { "/scene/a.bundle", "/scene/b.bundle" }, _server.Targets.Order());
         Assert.Equal("b.bundle", Settings.GetString(CommonUI.ResourceKey, "?"));
+        // Only the download in use stays in memory.
+        var loaded = _f.Engine.Engine.SceneManager.LoadedBundles;
+        Assert.Equal(new[] { "b" }, loaded.Select(b => b.Name));
+        Assert.Same(loaded[0], CommonUI.LastDownload);
     }
 
     [Fact]
