@@ -6,8 +6,8 @@ namespace DefaultNamespace;
 
 /// <summary>
 /// Development capture: the space key going down saves the screen at twice its size as "shot_" + game time +
-/// ".png" in the data folder's screenshot folder (<see cref="ScreenCapture.Folder"/>). <see cref="TakeAShot"/>
-/// triggers a capture when the scene is shown without playing.
+/// ".png" in the data folder's screenshot folder (<see cref="ScreenCapture.Folder"/>), except while a text input
+/// has the focus. <see cref="TakeAShot"/> triggers a capture when the scene is shown without playing.
 /// </summary>
 #pragma warning disable CS8981 // the scene files name the component "screenshot"
 public sealed class screenshot : Component
@@ -24,7 +24,7 @@ public sealed class screenshot : Component
 
     protected override void Update()
     {
-        bool trigger = Application.IsPlaying ? Input.GetKeyDown(Key.Space) : TakeAShot;
+        bool trigger = Application.IsPlaying ? Input.GetKeyDown(Key.Space) && !Typing() : TakeAShot;
         if (!trigger) return;
         TakeAShot = false;
         string name = FileName(Time.GameTime, mLastName, n => File.Exists(ScreenCapture.ResolvePath(n)));
@@ -32,6 +32,9 @@ public sealed class screenshot : Component
         LastPath = ScreenCapture.ResolvePath(name);
         ScreenCapture.CaptureScreenshot(name, SuperSize);
     }
+
+    // A space typed into a text field is text, not a request for a picture.
+    private static bool Typing() => Livewall.Engine.Engine.Current.FindSystem<Livewall.Engine.UI.UISystem>()?.FocusedInput is not null;
 
     /// <summary>
     /// "shot_" + the game time in its shortest decimal form + ".png". A name already taken (the previous capture

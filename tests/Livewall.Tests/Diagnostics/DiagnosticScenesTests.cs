@@ -83,6 +83,41 @@ public class DiagnosticScenesTests
         finally { CommonUI.Server = CommonUI.DefaultServer; }
     }
 
+    /// <summary>Frame by frame: pointer position and button, the space key, typed text.</summary>
+    private sealed class Script(Dictionary<int, (float X, float Y, bool Down, bool Space, string Text)> frames) : IInputSource
+    {
+        public void Poll(InputState state, int frame, double time)
+        {
+            if (!frames.TryGetValue(frame, out var f)) f = (state.PointerPosition.X, state.PointerPosition.Y, false, false, "");
+            state.PointerPosition = new System.Numerics.Vector2(f.X, f.Y);
+            state.SetButton(0, f.Down);
+            state.SetKey(Key.Space, f.Space);
+            if (f.Text.Length > 0) state.AddTypedText(f.Text);
+        }
+    }
+
+    [Fact]
+    public void A_space_typed_into_the_development_scenes_field_is_text_not_a_screenshot()
+    {
+        using var f = Load("dev", "Dev");
+        var backend = (NullRenderBackend)f.Engine.Engine.Renderer;
+        // The bundle field's centre is 613 px up from the bottom of a 540 x 960 screen; (20, 20) is bare background.
+        f.Engine.Engine.AddInputSource(new Script(new()
+        {
+            [3] = (270, 613, true, false, ""),
+            [5] = (270, 613, false, true, "a b"),
+            [8] = (20, 20, true, false, ""),
+            [10] = (20, 20, false, true, ""),
+        }));
+        f.Frames(7);
+        var field = GameObject.Find("Resource")!.GetComponent<TextInput>()!;
+        Assert.Equal("a b", field.Text);
+        Assert.Empty(backend.Screenshots);
+        f.Frames(5);
+        Assert.False(field.IsFocused);
+        Assert.Single(backend.Screenshots);
+    }
+
     // A refused connection comes back on a worker; give it real time rather than only frames.
     private static bool WaitAWhile(SystemFixture f)
     {
