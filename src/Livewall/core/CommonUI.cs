@@ -86,7 +86,7 @@ public sealed class CommonUI : Component
         var url = BundleUrl(Server, resource, out var error);
         if (url is null)
         {
-            Fail("development load of \"" + resource + "\" refused: " + error + "; the current scene stays");
+            Fail("development load of \"" + resource + "\" refused: " + error + "; the current scene stays", "refused: " + error);
             yield break;
         }
         Log.Info("development load: " + url + ", scene " + scene);
@@ -95,13 +95,13 @@ public sealed class CommonUI : Component
         while (!request.IsDone) yield return null;
         if (request.Bundle is null)
         {
-            Fail("development load of " + url + " failed: " + request.Error + "; the current scene stays");
+            Fail("development load of " + url + " failed: " + request.Error + "; the current scene stays", "failed: " + request.Error);
             yield break;
         }
         // Replaces this scene on success; on failure the engine has logged why and this scene stays.
         if (!Livewall.Engine.Engine.Current.SceneManager.LoadScene(scene))
         {
-            Fail("development load: bundle " + url + " has no usable scene \"" + scene + "\"; the current scene stays");
+            Fail("development load: bundle " + url + " has no usable scene \"" + scene + "\"; the current scene stays", "no usable scene \"" + scene + "\" in it");
             yield break;
         }
         KeepOnly(request.Bundle, scene);
@@ -131,10 +131,10 @@ public sealed class CommonUI : Component
     /// <summary>The downloaded bundle whose scene was loaded last; for tests.</summary>
     internal static Bundle? LastDownload => sLastDownload is { IsLoaded: true } b ? b : null;
 
-    private void Fail(string line)
+    private void Fail(string line, string shortText)
     {
         Log.Error(line);
-        Show(line);
+        Show(shortText);
     }
 
     private void Show(string text)
