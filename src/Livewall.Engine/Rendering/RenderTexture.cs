@@ -72,9 +72,20 @@ public class RenderTexture : Texture
     {
         if (!IsCreated) return;
         Graphics.Device.ReleaseRenderTexture(this);
+        cpuCopy = null;
+        gpuWritten = false;
         IsCreated = false;
         BackendHandle = null;
     }
 
     public override void Dispose() => Release();
+
+    /// <summary>The processor copy processor kernels work on; null until one touches this texture.</summary>
+    internal CpuTexture? cpuCopy;
+
+    /// <summary>GL has written this texture (a processor copy made later must read it back first).</summary>
+    internal bool gpuWritten;
+
+    /// <summary>For backends: the processor copy when it holds pixels GL has not got yet.</summary>
+    internal CpuTexture? PendingUpload => cpuCopy is { GpuStale: true } c ? c : null;
 }
