@@ -149,12 +149,10 @@ public sealed class CpuCompute : IEngineSystem
     /// <summary>Cells a worker should have before another joins: below it the hand-off costs more than it saves.</summary>
     public const int DefaultCellsPerWorker = 160_000;
 
-    private static readonly ComputeDevice FromEnvironment = ParseEnvironment(Environment.GetEnvironmentVariable("LIVEWALL_COMPUTE"));
-
     private bool _loggedStart;
 
     /// <summary>The device asked for; Auto unless LIVEWALL_COMPUTE says "cpu", or a GL path ("compute", "fragment", "gpu").</summary>
-    public ComputeDevice Device { get; set; } = FromEnvironment;
+    public ComputeDevice Device { get; set; } = ParseEnvironment(Environment.GetEnvironmentVariable("LIVEWALL_COMPUTE"));
 
     /// <summary>Most threads one dispatch uses, the calling thread included.</summary>
     public int MaxWorkers { get; set; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
