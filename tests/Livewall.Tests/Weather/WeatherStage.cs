@@ -17,13 +17,14 @@ internal sealed class WeatherStage : IDisposable
 {
     public readonly List<string> Warnings = new();
 
-    public WeatherStage(int width = 1080, int height = 1920, ISettingsStore? settings = null)
+    public WeatherStage(int width = 1080, int height = 1920, ISettingsStore? settings = null, bool camera = true)
     {
         Loom.ResetForTests();
         JavaBridge.Clear();
         Settings = settings ?? new InMemorySettingsStore();
         Test = new TestEngine(width, height, Settings);
         Log.MessageReceived += OnMessage;
+        if (!camera) return;
         var cam = new GameObject("Main Camera");
         cam.Transform.Position = new Vector3(0, 0, -10);
         cam.AddComponent<Camera>().OrthographicSize = 0.5f;

@@ -37,6 +37,9 @@ public sealed class WindowRaindrop : Component
     // The picture this component loaded itself; released when replaced.
     private Texture2D? mLoadedTexture;
 
+    // The screen size of the last fit.
+    private int mFitWidth, mFitHeight;
+
     internal Material? CurrentMaterial => material;
 
     public void OnSizeChanged(float size)
@@ -96,8 +99,18 @@ public sealed class WindowRaindrop : Component
             material?.SetFloat(SpeedProperty, v);
             speedSlider.Value = v;
         }
-        PrepareForBlur(material?.MainTexture);
+        // The scene's own picture is fitted like a picked one, so it is never stretched out of shape.
+        var editorPicture = material?.MainTexture;
+        PrepareForBlur(editorPicture);
+        Fit(editorPicture);
         TrySetTexture(Settings.GetString(SceneKeys.For(BgPathSuffix), ""));
+    }
+
+    // A desktop window can be resized at any time; the fit follows the screen then, not every frame.
+    protected override void Update()
+    {
+        if (Screen.Width == mFitWidth && Screen.Height == mFitHeight) return;
+        Fit(material?.MainTexture);
     }
 
     protected override void OnDestroy()
@@ -115,10 +128,18 @@ public sealed class WindowRaindrop : Component
         if (texture is null) return;
         PrepareForBlur(texture);
         material?.SetTexture(Material.MainTexProperty, texture);
-        Transform.LocalScale = new Vector3(QuadWidth(texture.Width, texture.Height, Screen.Width, Screen.Height), 1f, 1f);
+        Fit(texture);
         var old = mLoadedTexture;
         mLoadedTexture = texture;
         if (old is not null && !ReferenceEquals(old, texture)) Destroy(old);
+    }
+
+    private void Fit(Texture? texture)
+    {
+        mFitWidth = Screen.Width;
+        mFitHeight = Screen.Height;
+        if (texture is null || mFitHeight <= 0 || texture.Height <= 0) return;
+        Transform.LocalScale = new Vector3(QuadWidth(texture.Width, texture.Height, mFitWidth, mFitHeight), 1f, 1f);
     }
 
     /// <summary>
