@@ -155,6 +155,9 @@ void main()
     drop *= 1.0 - 0.22 * rim;
     float glint = smoothstep(0.55, 0.9, dot(normalize(lens + 1e-5), normalize(vec2(-0.6, 0.8)))) * smoothstep(0.3, 0.8, length(lens * cells * 2.0));
     drop += vec3(0.35) * glint * cover;
+    // Light gathered by the drop lands on its lower edge.
+    float caustic = smoothstep(0.2, 0.9, -lens.y * cells * 2.0) * (1.0 - rim);
+    drop += drop * 0.45 * caustic + vec3(0.04) * caustic;
 
     vec3 col = mix(glass, drop, cover);
     finalColor = vec4(col, 1.0);
