@@ -96,11 +96,11 @@ public class WeatherScenesTests
         using var s = Open("rain", "Rain");
         s.Frames(2);
         var ps = GameObject.Find("Rain")!.GetComponent<ParticleSystem>()!;
-        // Object scale 0.2, margin 0.08 a side, view 1 high.
-        Assert.Equal((540f / 960f + 0.16f) / 0.2f, ps.ShapeScale.X, 3);
+        // Object scale 0.35, margin 0.08 a side, view 1 high.
+        Assert.Equal((540f / 960f + 0.16f) / 0.35f, ps.ShapeScale.X, 3);
         s.Test.Engine.Screen.Resize(960, 540);
         s.Frames(1);
-        Assert.Equal((960f / 540f + 0.16f) / 0.2f, ps.ShapeScale.X, 3);
+        Assert.Equal((960f / 540f + 0.16f) / 0.35f, ps.ShapeScale.X, 3);
     }
 
     private static void AssertSizes(ParticleSystem ps, float min, float max)
