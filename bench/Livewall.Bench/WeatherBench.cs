@@ -16,7 +16,8 @@ namespace Livewall.Bench;
 /// The weather wallpapers as shipped, drawn in a real window at 540 × 960 and 1080 × 1920: the glass at blur 0
 /// and at its slider's maximum, rain and snow at their defaults and at their heaviest settings (amount 1, speed
 /// 0: 650 particles a second living 20 s). Draw is the renderer's CPU time plus the wait for the GPU and present
-/// (glFinish); the frame step's allocations count the whole engine frame. Particle update is the same scene's
+/// (glFinish); the frame step's allocations count the whole engine frame. The glass's two blur settings are
+/// measured in alternating blocks in one scene. Particle update is the same scene's
 /// frame without drawing (null backend), which is the particle step plus the hooks. Medians of the frames.
 /// </summary>
 public sealed class WeatherBench : IBenchSuite
@@ -46,8 +47,7 @@ public sealed class WeatherBench : IBenchSuite
             foreach (var (w, h) in Sizes)
             {
                 string size = $"{w}x{h}";
-                rows.AddRange(Draw("raindrops", "Raindrops", $"glass {size}, blur 0", w, h, frames, () => Glass(0f)));
-                rows.AddRange(Draw("raindrops", "Raindrops", $"glass {size}, blur max", w, h, frames, () => Glass(float.MaxValue)));
+                rows.AddRange(GlassPair(size, w, h, frames));
                 rows.AddRange(Draw("rain", "Rain", $"rain {size}, defaults", w, h, frames, () => { }));
                 rows.AddRange(Draw("rain", "Rain", $"rain {size}, heaviest", w, h, frames, Heaviest));
                 rows.AddRange(Draw("snow", "Snow", $"snow {size}, defaults", w, h, frames, () => { }));
@@ -65,6 +65,62 @@ public sealed class WeatherBench : IBenchSuite
     {
         var slider = GameObject.Find("Canvas/Adjust/BlurSlider")!.GetComponent<Slider>()!;
         slider.Value = MathF.Min(blur, slider.MaxValue);
+    }
+
+    /// <summary>
+    /// The glass at blur 0 and at the slider's maximum side by side: one scene, blocks of frames alternating
+    /// between the two, five blocks each, so the machine's load falls on both alike. Median of the block medians.
+    /// </summary>
+    private IEnumerable<BenchRow> GlassPair(string size, int w, int h, int frames)
+    {
+        const int repeats = 5;
+        var rows = new List<BenchRow>();
+        var dir = Path.Combine(Path.GetTempPath(), "livewall-bench-" + Guid.NewGuid().ToString("N"));
+        Loom.ResetForTests();
+        Raylib.SetWindowSize(w, h);
+        try
+        {
+            using var driver = new HeadlessDriver(new EngineOptions { DataDirectory = dir, ScreenWidth = w, ScreenHeight = h, Settings = new InMemorySettingsStore() });
+            var engine = driver.Engine;
+            using var renderer = new DesktopRenderer(new DesktopRendererOptions { MeasureGpu = true });
+            engine.Renderer = renderer;
+            Log.WriteToStandardError = false;
+            Load(engine, "raindrops", "Raindrops");
+            for (int i = 0; i < 20; i++) engine.RunFrame(1f / 60f);
+            var blocks = new[] { new double[repeats], new double[repeats] };
+            var bytes = new long[2];
+            var block = new double[Math.Max(1, frames / 2)];
+            for (int r = 0; r < repeats; r++)
+            {
+                for (int k = 0; k < 2; k++)
+                {
+                    Glass(k == 0 ? 0f : float.MaxValue);
+                    for (int i = 0; i < 3; i++) engine.RunFrame(1f / 60f);
+                    long a0 = GC.GetAllocatedBytesForCurrentThread();
+                    for (int i = 0; i < block.Length; i++)
+                    {
+                        engine.RunFrame(1f / 60f);
+                        block[i] = renderer.LastCpuMs + renderer.LastGpuPresentMs;
+                    }
+                    bytes[k] += GC.GetAllocatedBytesForCurrentThread() - a0;
+                    blocks[k][r] = Median(block);
+                }
+            }
+            string note = $"{Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} drawn, median of {repeats} alternating blocks of {block.Length} frames, {renderer.GlVersion}";
+            for (int k = 0; k < 2; k++)
+            {
+                string @case = $"glass {size}, blur {(k == 0 ? "0" : "max")}";
+                rows.Add(new BenchRow(Name, @case, "draw p50", Median(blocks[k]), "ms/frame", note));
+                rows.Add(new BenchRow(Name, @case, "allocated", (double)bytes[k] / (repeats * block.Length), "B/frame", "whole frame, target 0"));
+            }
+        }
+        finally
+        {
+            Log.WriteToStandardError = true;
+            Loom.ResetForTests();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+        return rows;
     }
 
     /// <summary>Amount 1, speed 0, then run on until the system is full (20 s of particles).</summary>
