@@ -54,7 +54,8 @@ vec4 runningDrops(vec2 p, float cells, float t, uint seed)
 
     float rate = 0.25 + 0.35 * r0;
     float phase = fract(t * rate + r1);
-    float y = 0.85 - 1.7 * stickSlip(phase, 0.92);
+    // Kept clear of the cell's top and foot, so no drop is ever cut by its cell.
+    float y = 0.62 - 1.24 * stickSlip(phase, 0.92);
     float radius = 0.15 + 0.09 * r2;
     // The path wanders a little; drop and trail follow the same one.
     float lane = (r1 - 0.5) * (0.9 - 2.8 * radius);
