@@ -5,7 +5,8 @@ namespace Livewall.App.Tests;
 
 /// <summary>
 /// The weather wallpapers in a real window: each one moves from frame to frame and shows its effect, the
-/// glass blur softens the picture through the mip chain, and the glass's picture button shows the picked picture.
+/// glass blur softens the picture through the mip chain, and the picture buttons of the glass and the rain show
+/// the picked picture.
 /// </summary>
 public sealed class WeatherWindowTests : IDisposable
 {
@@ -135,7 +136,12 @@ public sealed class WeatherWindowTests : IDisposable
     }
 
     [DisplayFact]
-    public void The_picture_button_shows_the_picked_picture_behind_the_glass_and_keeps_it()
+    public void The_glass_picture_button_shows_the_picked_picture_and_keeps_it() => PickAndLook("raindrops", "Raindrops");
+
+    [DisplayFact]
+    public void The_rain_picture_button_shows_the_picked_picture_on_water_and_flow_and_keeps_it() => PickAndLook("rain", "Rain");
+
+    private void PickAndLook(string bundle, string scene)
     {
         var picture = Path.Combine(_tmp, "teal.png");
         using (var bmp = new SKBitmap(90, 160))
@@ -146,7 +152,7 @@ public sealed class WeatherWindowTests : IDisposable
         }
         var data = Data("picked");
         // The Picture button is at the bottom of the adjustment panel, centred: 252 px below the window's top.
-        Play("raindrops", "Raindrops", data, $$"""
+        Play(bundle, scene, data, $$"""
             { "events": [
               { "time": 1.0, "type": "pointerDown", "x": 270, "y": {{H - 252}} },
               { "time": 1.1, "type": "pointerUp" },
@@ -157,7 +163,7 @@ public sealed class WeatherWindowTests : IDisposable
             """);
         using (var bmp = SKBitmap.Decode(Shot("picked")))
         {
-            // Drops darken their rims a little; most of the view is the picked colour.
+            // Drops and rain streaks change a little of it; most of the view is the picked colour.
             int near = 0, all = 0;
             for (int y = TopExcluded; y < H; y += 4)
                 for (int x = 0; x < W; x += 4, all++)
@@ -168,6 +174,6 @@ public sealed class WeatherWindowTests : IDisposable
             Assert.True(near > all * 0.8, $"{near} of {all} samples are the picked colour");
         }
         using var store = SqliteSettingsStore.Open(Path.Combine(data, SqliteSettingsStore.FileName));
-        Assert.Equal(picture, store.GetString("Raindropsbg_path", ""));
+        Assert.Equal(picture, store.GetString(scene + "bg_path", ""));
     }
 }
