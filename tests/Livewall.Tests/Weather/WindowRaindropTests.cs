@@ -121,6 +121,19 @@ public sealed class WindowRaindropTests : IDisposable
     }
 
     [Fact]
+    public void The_scene_picture_is_fitted_too_and_the_fit_follows_a_resized_screen()
+    {
+        using var s = new WeatherStage(1080, 1920);
+        var g = Build();
+        g.Material.MainTexture = new Texture2D(900, 1600);
+        s.Frames();
+        Assert.Equal(0.5625f, g.Drops.Transform.LocalScale.X, 4);
+        s.Test.Engine.Screen.Resize(1920, 1080);
+        s.Frames();
+        Assert.Equal(1920f / 1080f, g.Drops.Transform.LocalScale.X, 4);
+    }
+
+    [Fact]
     public void A_picked_picture_is_stored_before_it_is_shown_and_comes_back_at_the_next_start()
     {
         var settings = new InMemorySettingsStore();
