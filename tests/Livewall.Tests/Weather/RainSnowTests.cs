@@ -92,23 +92,25 @@ public sealed class RainSnowTests : IDisposable
     }
 
     [Theory]
-    // speed, Y velocity from, to, lifetime, ripple, flow range
-    [InlineData(1f, -11f, -22f, 4f, 1f, 0.5f)]
-    [InlineData(0f, -1f, -2f, 20f, 0.1f, 0.1f)]
-    public void The_speed_slider_sets_fall_speed_lifetime_wind_and_water(float speed, float vFrom, float vTo, float life, float ripple, float flowRange)
+    // rain, speed, Y velocity from, to, lifetime, wind, ripple, flow range
+    [InlineData(true, 1f, -11f, -22f, 4f, 0.02f, 1f, 0.5f)]
+    [InlineData(true, 0f, -1f, -2f, 20f, 0.01f, 0.1f, 0.1f)]
+    [InlineData(false, 1f, -11f, -22f, 4f, 1.82f, 0f, 0f)]
+    [InlineData(false, 0f, -1f, -2f, 20f, 0.02f, 0f, 0f)]
+    public void The_speed_slider_sets_fall_speed_lifetime_wind_and_water(bool rain, float speed, float vFrom, float vTo, float life, float wind, float ripple, float flowRange)
     {
         using var s = new WeatherStage();
-        var w = Build(rain: true, sliderStart: 0.5f);
+        var w = Build(rain, sliderStart: 0.5f);
         s.Frames();
         w.Speed.SetValueWithoutNotify(1f - speed); // so that the move below always changes the value
         w.Speed.Value = speed;
         AssertRange(w.System.VelocityOverLifetimeY, vFrom, vTo);
         Assert.Equal(life, w.System.StartLifetime.Constant, 4);
-        float b = speed * 0.01f + 0.01f;
-        AssertRange(w.Wind.DirectionX, b, -b);
+        AssertRange(w.Wind.DirectionX, wind, -wind);
+        Assert.Equal(speed, s.Settings.GetFloat("Testspeed", -1f));
+        if (!rain) return;
         Assert.Equal(ripple, w.Water!.GetFloat("_Ripple"), 4);
         Assert.Equal(flowRange, w.Flow!.GetFloat("_FlowRange"), 4);
-        Assert.Equal(speed, s.Settings.GetFloat("Testspeed", -1f));
     }
 
     [Theory]
