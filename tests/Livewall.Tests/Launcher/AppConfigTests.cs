@@ -123,4 +123,25 @@ public sealed class AppConfigTests : IDisposable
         Assert.Null(new AppInfo { spriteFile = _s.Files.Dir }.texture2d);
         Assert.Null(new AppInfo { spriteFile = _s.Files.Bytes("empty.png", []) }.sprite);
     }
+
+    [Fact]
+    public void A_pipe_named_as_the_icon_is_not_opened_so_the_frame_does_not_wait_for_a_writer()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var fifo = _s.Files.PathOf("icon.fifo");
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", [fifo])) mk.WaitForExit();
+        Assert.True(File.Exists(fifo));
+        var info = new AppInfo { spriteFile = fifo };
+        object? sprite = "unread", texture = "unread";
+        // A thread of its own: were the pipe opened, the read would wait for a writer forever.
+        var reader = new Thread(() =>
+        {
+            sprite = info.sprite;
+            texture = info.texture2d;
+        }) { IsBackground = true };
+        reader.Start();
+        Assert.True(reader.Join(TimeSpan.FromSeconds(10)), "reading the icon blocked on the pipe");
+        Assert.Null(sprite);
+        Assert.Null(texture);
+    }
 }
