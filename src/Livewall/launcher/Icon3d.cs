@@ -13,6 +13,9 @@ public class Icon3d : DragingGameObject
     /// <summary>The texture property the block material takes the app's picture on (besides its main texture).</summary>
     public const string AlbedoProperty = "_Albedo";
 
+    /// <summary>Smallest block scale factor: a "size" below −0.135 would shrink a block to nothing or turn it inside out.</summary>
+    public const float MinSizeFactor = 0.05f;
+
     /// <summary>Block size option, 0 to 1 from the host; shared and kept across scenes until a reload writes it.</summary>
     public static float sizeScale;
 
@@ -51,9 +54,17 @@ public class Icon3d : DragingGameObject
         var own = renderer?.Material;
         materials = own is null ? Array.Empty<Material>() : new[] { own };
         SetAppInfo(mAppInfo);
-        // Linear from 0.4 (size 0) to 3 (size 1) times the template's scale, not clamped.
-        var s = Transform.LocalScale;
-        Transform.LocalScale = s * 0.4f + (s * 3f - s * 0.4f) * sizeScale;
+        Transform.LocalScale *= SizeFactor(sizeScale);
+    }
+
+    /// <summary>
+    /// The block's scale relative to its template: linear from 0.4 (size 0) to 3 (size 1), not capped above, and
+    /// never below <see cref="MinSizeFactor"/>.
+    /// </summary>
+    internal static float SizeFactor(float size)
+    {
+        float f = 0.4f + (3f - 0.4f) * size;
+        return f >= MinSizeFactor ? f : MinSizeFactor;
     }
 
     protected override void Update()

@@ -39,6 +39,8 @@ public sealed class Icon3dTests : IDisposable
     [InlineData("1", "1", 3f, 30f)]
     [InlineData("1.0", "1.0", 3f, 30f)]
     [InlineData("2", "0.25", 5.6f, 7.5f)]
+    // Below −0.135 the rule would make the block vanish or turn inside out: it stays a small block.
+    [InlineData("-1", "0.5", 0.05f, 15f)]
     public void Size_scales_the_block_linearly_from_0_4_to_3_times_and_gravity_scales_max_gravity(string size, string gravity, float times, float factor)
     {
         var m = _s.Launcher3D(_s.Apps(1, Options(size, gravity)));
