@@ -35,12 +35,12 @@ void main()
     vec3 n = normalize(fragNormal);
     vec3 v = normalize(_WorldSpaceCameraPos - fragWorldPos);
     vec3 light = _AmbientLight.rgb + vec3(0.12);
-    vec3 spec = vec3(0.0);
+    vec3 shine = vec3(0.0);
     for (int i = 0; i < _DirLightCount; i++)
     {
         vec3 l = -_DirLightDir[i];
         light += _DirLightColor[i] * max(dot(n, l), 0.0);
-        spec += _DirLightColor[i] * pow(max(dot(n, normalize(l + v)), 0.0), 40.0) * 0.25;
+        shine += _DirLightColor[i] * pow(max(dot(n, normalize(l + v)), 0.0), 40.0) * 0.25;
     }
     for (int i = 0; i < _PointLightCount; i++)
     {
@@ -50,7 +50,7 @@ void main()
         float k = clamp(1.0 - (dist * dist) / (range * range), 0.0, 1.0);
         vec3 l = d / max(dist, 1e-5);
         light += _PointLightColor[i] * (k * k) * max(dot(n, l), 0.0);
-        spec += _PointLightColor[i] * (k * k) * pow(max(dot(n, normalize(l + v)), 0.0), 40.0) * 0.2;
+        shine += _PointLightColor[i] * (k * k) * pow(max(dot(n, normalize(l + v)), 0.0), 40.0) * 0.2;
     }
-    finalColor = vec4(base * light + spec, 1.0);
+    finalColor = vec4(base * light + shine, 1.0);
 }
