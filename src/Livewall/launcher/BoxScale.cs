@@ -27,14 +27,16 @@ public class BoxScale : Component
     }
 
     /// <summary>
-    /// The x scale for screen ratio <paramref name="a"/> = W / H. Wider screens narrow the box linearly; that rule
-    /// reaches zero width at a ratio of 1.5625 and then flips the box, so a landscape screen (ratio above 1) is
-    /// treated as square: the box keeps the square screen's width and takes the screen's proportions.
+    /// The x scale for screen ratio <paramref name="a"/> = W / H. Up to a square screen, wider screens narrow the
+    /// box linearly from its starting width at 9 : 16. That rule is made for a phone held upright: it would leave a
+    /// landscape screen a small box, and none at all from a ratio of 1.5625 on (then a flipped one). Above a ratio
+    /// of 1 the box therefore keeps the height it has at 9 : 16 and takes the screen's width, so it fills the view
+    /// as on an upright phone.
     /// </summary>
     internal static float XScaleFor(float a, float originXScale, float current)
     {
         if (originXScale == 0) return current;
-        if (a > 1f) a = 1f;
+        if (a > 1f) return originXScale * a / originScale;
         if (a > originScale) return originXScale - (a - originScale) * originXScale;
         if (a < originScale) return originXScale + (a - originScale) / originXScale;
         return current;

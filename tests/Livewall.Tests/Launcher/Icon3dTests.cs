@@ -216,9 +216,10 @@ public sealed class Icon3dTests : IDisposable
     [InlineData(1080, 1920, 1f, 1.77778f)]
     [InlineData(1080, 2340, 0.89904f, 1.94792f)]
     [InlineData(1536, 2048, 0.8125f, 1.08333f)]
-    // Landscape: the rule would give a zero or flipped width; the box takes the square screen's width.
-    [InlineData(1920, 1080, 0.5625f, 0.31641f)]
-    [InlineData(3000, 1000, 0.5625f, 0.1875f)]
+    [InlineData(1080, 1080, 0.5625f, 0.5625f)]
+    // Landscape: the upright rule would give a small, then a flipped box; it keeps its 9 : 16 height instead.
+    [InlineData(1920, 1080, 3.16049f, 1.77778f)]
+    [InlineData(3000, 1000, 5.33333f, 1.77778f)]
     public void The_box_follows_the_screen_proportions(int width, int height, float x, float y)
     {
         using var s = new LauncherStage(perspective: true, width, height);
