@@ -49,7 +49,10 @@ public class Icon2dManager : Component
     /// <summary>Opens the host's app selection; its answer becomes the new configuration.</summary>
     public void ShowSelectAppDialog() => AndroidSelectAppDialog.SelectApps(false, ReloadConfig);
 
-    /// <summary>Takes an apps configuration from any thread; the reload runs on the main thread.</summary>
+    /// <summary>
+    /// Takes an apps configuration from any thread; the reload runs on the main thread. An empty answer (a host
+    /// that answers a cancelled dialog with nothing) keeps what is shown.
+    /// </summary>
     public void ReloadConfig(string json) => Loom.QueueOnMainThread(() => Reload(json));
 
     protected override void Awake() => Loom.Initialize();
@@ -78,6 +81,11 @@ public class Icon2dManager : Component
     {
         // The scene may have gone while the answer waited in the queue.
         if (!this) return;
+        if (string.IsNullOrWhiteSpace(json))
+        {
+            Log.Info("apps configuration empty: the icons stay");
+            return;
+        }
         ClearApps();
         try
         {

@@ -52,7 +52,10 @@ public class Icon3dManager : Component
     /// <summary>Opens the host's app selection; its answer becomes the new configuration.</summary>
     public void ShowSelectAppDialog() => AndroidSelectAppDialog.SelectApps(true, ReloadConfig);
 
-    /// <summary>Takes an apps configuration from any thread; the reload runs on the main thread.</summary>
+    /// <summary>
+    /// Takes an apps configuration from any thread; the reload runs on the main thread. An empty answer (a host
+    /// that answers a cancelled dialog with nothing) keeps what is shown.
+    /// </summary>
     public void ReloadConfig(string json) => Loom.QueueOnMainThread(() => Reload(json));
 
     protected override void Awake() => Loom.Initialize();
@@ -74,6 +77,11 @@ public class Icon3dManager : Component
     private void Reload(string json)
     {
         if (!this) return;
+        if (string.IsNullOrWhiteSpace(json))
+        {
+            Log.Info("apps configuration empty: the icons stay");
+            return;
+        }
         ClearApps();
         float size = 0.5f, gravity = 0.5f;
         try

@@ -124,6 +124,18 @@ public sealed class Icon2dTests : IDisposable
         Assert.Contains(_s.Errors(), l => l.StartsWith("apps configuration refused: ", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("  ")]
+    public void An_empty_answer_from_a_cancelled_dialog_keeps_the_icons(string answer)
+    {
+        var (m, _) = Start(_s.Apps(2));
+        m.ReloadConfig(answer);
+        _s.RunUntil(2f);
+        Assert.Equal(2, Icons().Count);
+        Assert.Empty(_s.Errors());
+    }
+
     [Fact]
     public void Five_apps_appear_a_tenth_of_a_second_apart_in_list_order_at_the_origin()
     {
