@@ -197,7 +197,7 @@ public sealed class DesktopBackgroundTests : IDisposable
     }
 
     [ManagedDisplayFact]
-    public void A_minimised_player_stops_drawing_and_uses_almost_no_processor_then_draws_again_when_restored()
+    public void Minimised_or_covered_the_player_stops_drawing_and_uses_almost_no_processor_then_draws_again()
     {
         using var display = new ManagedDisplay();
         var psi = PlayerProcess.StartInfo(display.Name, ["--data-dir", _data, "--bundle", Path.Combine(AppContext.BaseDirectory, "bundles", "demo.bundle"), "--scene", "Demo", "--debug"]);
@@ -232,6 +232,15 @@ public sealed class DesktopBackgroundTests : IDisposable
             Thread.Sleep(1000);
             player.Refresh();
             Assert.True(player.TotalProcessorTime - cpu1 > asleep, "no frames after the restore");
+
+            // A window over the whole player is as good as minimised; taking it away wakes the player again.
+            int Count(string what) => Seen().Split('\n').Count(l => l.Contains(what));
+            using (var cover = display.Start("xmessage", "-geometry", "1024x768+0+0", "covers the player"))
+            {
+                Assert.True(ManagedDisplay.WaitFor(() => Count("nothing of the wallpaper can be seen") == 2, 10), Seen());
+                ManagedDisplay.Stop(cover);
+            }
+            Assert.True(ManagedDisplay.WaitFor(() => Count("visible again") == 2, 10), Seen());
         }
         finally
         {
