@@ -121,4 +121,26 @@ public class ClockSceneTests
             Assert.True(Find("Sun").ActiveSelf);
         }
     }
+
+    [Fact]
+    public void Every_month_name_and_digit_of_the_date_display_is_drawn_in_full()
+    {
+        using var s = Open(At(3, 31, 12, 0, 0));
+        s.Frames(1);
+        var names = new[] { "JAN", "FEB", "MAR", "APR", "MAY", "JUN", "JUL", "AUG", "SEP", "OCT", "NOV", "DEC" };
+        var months = Find("Clock/Months").Transform;
+        for (int i = 0; i < 12; i++)
+        {
+            var art = months.GetChild(i).GameObject.GetComponent<ClockArt>()!;
+            Assert.Equal(names[i], art.text);
+            // A letter without a glyph would leave a gap: each of the three must light some cells.
+            foreach (char c in art.text) Assert.Contains(DotFont.Glyph(c), row => row.Contains('#'));
+            Assert.True(art.GetComponent<MeshFilter>()!.Mesh!.VertexCount > 0);
+        }
+        for (int d = 0; d < 10; d++)
+        {
+            Assert.Contains(DotFont.Glyph((char)('0' + d)), row => row.Contains('#'));
+            Assert.Equal(d.ToString(System.Globalization.CultureInfo.InvariantCulture), Find("Clock/Day/Tens/T" + d).GetComponent<ClockArt>()!.text);
+        }
+    }
 }
