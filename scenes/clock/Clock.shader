@@ -1,5 +1,5 @@
 // The clock's surfaces: diffuse and a Blinn-Phong highlight from the sun and the lamps, so brass and enamel read
-// as different materials, with a soft shoulder so a lamp close to the wall glows instead of clipping to white.
+// as different materials, with a soft shoulder so a lamp close to the wall glows instead of clipping.
 #pragma lit
 #pragma queue 2000
 #pragma fragment
@@ -49,8 +49,13 @@ void main()
         if (nl > 0.0) spec += _PointLightColor[i] * k * pow(max(dot(n, normalize(l + v)), 0.0), shininess);
     }
     vec3 c = base * diffuse + spec * _Specular + _Emission.rgb;
-    // Soft shoulder above 0.8: keeps the hue of bright pools.
-    vec3 over = max(c - 0.8, 0.0);
-    c = min(c, 0.8) + over / (1.0 + over * 2.5);
+    // Soft shoulder above 0.8 on the brightest channel, the others scaled with it, so a bright pool of orange lamp
+    // light stays orange instead of bleaching to yellow.
+    float m = max(max(c.r, c.g), c.b);
+    if (m > 0.8)
+    {
+        float over = m - 0.8;
+        c *= (0.8 + over / (1.0 + over * 2.5)) / m;
+    }
     finalColor = vec4(c, 1.0);
 }

@@ -235,3 +235,83 @@ public sealed class ClockSky : Component
         mTaken = false;
     }
 }
+
+/// <summary>
+/// A soft shadow that <see cref="caster"/> throws on the wall behind it: by day it falls away from the sun, so it moves
+/// as the sun sweeps; by night it hangs below, thrown by the lamps above. Only the part outside the caster shows.
+/// </summary>
+public sealed class ClockShadow : Component
+{
+    public Transform? caster;
+    public GameObject? sun;
+
+    /// <summary>z of the wall the shadow lies on.</summary>
+    public float wallZ = 0.42f;
+
+    /// <summary>Width of the shadow sprite, world units; its core is solid out to 65 % of the radius.</summary>
+    public float size = 4.9f;
+    public float dayAlpha = 0.45f;
+    public float nightAlpha = 0.6f;
+    public Vector2 nightOffset = new(0f, -0.22f);
+
+    /// <summary>Longest shift of the shadow by a low sun.</summary>
+    public float maxShift = 0.6f;
+
+    private SpriteRenderer? mRenderer;
+    private Sprite? mSprite;
+    private Light? mSun;
+
+    protected override void Start()
+    {
+        mRenderer = GetComponent<SpriteRenderer>() ?? GameObject.AddComponent<SpriteRenderer>();
+        const int n = 64;
+        var t = new Texture2D(n, n) { Name = "ClockShadow" };
+        var px = t.RawPixels32!;
+        float c = (n - 1) * 0.5f;
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x - c) / c, dy = (y - c) / c;
+                float a = MathX.Clamp01((1f - MathF.Sqrt(dx * dx + dy * dy)) / 0.35f);
+                a = a * a * (3f - 2f * a);
+                px[y * n + x] = new Color32(0, 0, 0, (byte)MathF.Round(a * 255f));
+            }
+        t.Apply(false);
+        mSprite = Sprite.Create(t, new RectInt(0, 0, n, n), new Vector2(0.5f, 0.5f), n);
+        mRenderer.Sprite = mSprite;
+        mSun = sun?.GetComponent<Light>();
+        Transform.LocalScale = new Vector3(size, size, 1f);
+    }
+
+    protected override void Update()
+    {
+        if (caster is null || mRenderer is null) return;
+        var from = caster.Position;
+        float depth = wallZ - from.Z;
+        Vector2 shift;
+        float alpha;
+        if (sun is not null && sun.ActiveInHierarchy && mSun is not null)
+        {
+            // Along the sunlight from the caster to the wall.
+            var f = mSun.Transform.Forward;
+            shift = f.Z > 0.05f ? new Vector2(f.X, f.Y) * (depth / f.Z) : Vector2.Zero;
+            if (shift.Length() > maxShift) shift = Vector2.Normalize(shift) * maxShift;
+            alpha = dayAlpha * MathX.Clamp01(f.Z * 1.5f);
+        }
+        else
+        {
+            shift = nightOffset;
+            alpha = nightAlpha;
+        }
+        Transform.Position = new Vector3(from.X + shift.X, from.Y + shift.Y, wallZ - 0.005f);
+        mRenderer.Color = new Color(0f, 0f, 0f, alpha);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (mSprite is null || !EngineHost.HasCurrent) return;
+        Destroy(mSprite.Texture);
+        Destroy(mSprite);
+        mSprite = null;
+    }
+}
