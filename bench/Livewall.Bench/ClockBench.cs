@@ -115,6 +115,7 @@ public sealed class ClockBench : IBenchSuite
                 {
                     var medians = new double[Repeats];
                     var cpu = new double[Repeats];
+                    var allocated = new double[Repeats];
                     string gl = "";
                     int drawCalls = 0, fbW = 0, fbH = 0;
                     for (int r = 0; r < Repeats; r++)
@@ -127,12 +128,14 @@ public sealed class ClockBench : IBenchSuite
                             for (int i = 0; i < 30; i++) driver.Engine.RunFrame(1f / 60f);
                             var total = new double[frames];
                             var issue = new double[frames];
+                            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
                             for (int i = 0; i < frames; i++)
                             {
                                 driver.Engine.RunFrame(1f / 60f);
                                 total[i] = renderer.LastCpuMs + renderer.LastGpuPresentMs;
                                 issue[i] = renderer.LastCpuMs;
                             }
+                            allocated[r] = (double)(GC.GetAllocatedBytesForCurrentThread() - bytes0) / frames;
                             medians[r] = Median(total);
                             cpu[r] = Median(issue);
                             gl = renderer.GlVersion;
@@ -146,6 +149,7 @@ public sealed class ClockBench : IBenchSuite
                     string c = $"clock draw at {label}, {w}x{h}";
                     rows.Add(new BenchRow(Name, c, "draw p50", Median(medians), "ms/frame", $"issue + GPU finish + present, framebuffer {fbW}x{fbH}, {drawCalls} draw calls, {gl}"));
                     rows.Add(new BenchRow(Name, c, "issue p50", Median(cpu), "ms/frame", "renderer CPU before present"));
+                    rows.Add(new BenchRow(Name, c, "allocated", Median(allocated), "B/frame", "whole frame with the GL renderer"));
                 }
             }
         }

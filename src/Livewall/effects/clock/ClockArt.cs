@@ -58,8 +58,6 @@ public sealed class ClockArt : Component
     private Mesh? mMesh;
     private Material? mMaterial;
 
-    internal Material? Material => mMaterial;
-
     protected override void Awake()
     {
         var filter = GetComponent<MeshFilter>() ?? GameObject.AddComponent<MeshFilter>();

@@ -54,8 +54,6 @@ public sealed class ClockDayNightManager : Component
 
     internal IReadOnlyList<float>? ReferenceRanges => lightDefRnages;
 
-    internal Vector3 SunStart => directionalLightStart;
-
     public void DayButtonClick() => SaveMode(1);
 
     public void NightButtonClick() => SaveMode(2);

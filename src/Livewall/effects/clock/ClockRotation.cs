@@ -104,8 +104,9 @@ public sealed class ClockRotation : Component
             float minuteAngle = minute * -360 / 60f;
             float secondAngle = second * -360 / 60f;
             hours.Transform.LocalRotation = MathX.FromEulerDegrees(hoursStart + hoursDir * hourAngle);
-            minutes!.Transform.LocalRotation = MathX.FromEulerDegrees(minutesStart + minutesDir * minuteAngle);
-            seconds!.Transform.LocalRotation = MathX.FromEulerDegrees(secondsStart + secondsDir * secondAngle);
+            // The other two belong with the hour hand; one left out of the scene is skipped, not a failed frame.
+            if (minutes is not null) minutes.Transform.LocalRotation = MathX.FromEulerDegrees(minutesStart + minutesDir * minuteAngle);
+            if (seconds is not null) seconds.Transform.LocalRotation = MathX.FromEulerDegrees(secondsStart + secondsDir * secondAngle);
         }
 
         if (gravityGo is not null) FollowGravity();
@@ -131,6 +132,6 @@ public sealed class ClockRotation : Component
     }
 
     /// <summary>Signed angle in degrees from <paramref name="v1"/> to <paramref name="v2"/> about <paramref name="n"/>, −180 to 180.</summary>
-    internal static float AngleSigned(Vector3 v1, Vector3 v2, Vector3 n) =>
+    private static float AngleSigned(Vector3 v1, Vector3 v2, Vector3 n) =>
         MathF.Atan2(Vector3.Dot(n, Vector3.Cross(v1, v2)), Vector3.Dot(v1, v2)) * Rad2Deg;
 }
