@@ -20,8 +20,11 @@ public sealed partial class Engine
 /// <summary>Local date and time of the running engine, read through its <see cref="Engine.TimeProvider"/>.</summary>
 public static class LocalTime
 {
-    /// <summary>The current local date and time (kind unspecified: the wall clock as the user reads it).</summary>
-    public static DateTime Now => Engine.Current.TimeProvider.GetLocalNow().DateTime;
+    /// <summary>
+    /// The current local date and time (kind unspecified: the wall clock as the user reads it). With no engine
+    /// running (a log line written during shutdown) the machine's clock answers.
+    /// </summary>
+    public static DateTime Now => (Engine.HasCurrent ? Engine.Current.TimeProvider : TimeProvider.System).GetLocalNow().DateTime;
 }
 
 /// <summary>A local clock that stands at one wall-clock time: the hands of a preview never move on.</summary>
