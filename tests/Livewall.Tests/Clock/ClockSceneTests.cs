@@ -109,6 +109,10 @@ public class ClockSceneTests
             Assert.False(Find("Sun").ActiveSelf);
             Assert.Equal(14f, Find("LampLeft/Light").GetComponent<Light>()!.Range, 3);   // editor range 7 at reach 0.5
             Assert.Equal(2, store.GetInt("Clockmode", -1));
+            // The chosen mode's button stands out from the other two.
+            var buttons = EngineObject.FindObjectOfType<ClockModeButtons>()!;
+            Assert.Equal(buttons.chosen, Find("Canvas/Adjust/NightButton").GetComponent<Image>()!.Color);
+            Assert.Equal(buttons.other, Find("Canvas/Adjust/DayButton").GetComponent<Image>()!.Color);
             Assert.Equal(1f, store.GetFloat("Clockrange", -1f));
         }
         using (var s = Open(At(3, 31, 12, 0, 0), store, preview: true))

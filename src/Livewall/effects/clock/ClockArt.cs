@@ -313,3 +313,26 @@ public sealed class ClockShadow : Component
         mSprite = null;
     }
 }
+
+/// <summary>Lights up the preview button of the lighting mode in force, so the user sees which one is chosen.</summary>
+public sealed class ClockModeButtons : Component
+{
+    public ClockDayNightManager? manager;
+
+    /// <summary>The buttons' images for modes 0 (follow the clock), 1 (day) and 2 (night).</summary>
+    public Livewall.Engine.UI.Image? follow;
+    public Livewall.Engine.UI.Image? day;
+    public Livewall.Engine.UI.Image? night;
+
+    public Color chosen = new(0.95f, 0.62f, 0.25f, 0.95f);
+    public Color other = new(0.45f, 0.32f, 0.2f, 0.8f);
+
+    protected override void Update()
+    {
+        if (manager is null) return;
+        int mode = manager.dayMode;
+        if (follow is not null) follow.Color = mode == 0 ? chosen : other;
+        if (day is not null) day.Color = mode == 1 ? chosen : other;
+        if (night is not null) night.Color = mode == 2 ? chosen : other;
+    }
+}
