@@ -177,7 +177,7 @@ public sealed class ClockLamp : Component
     {
         if (mLight is null) return;
         var c = mLight.Color;
-        if (bulb is not null && bulb.Material is { } m)
+        if (bulb is not null && bulb.SharedMaterial is { } m)
             m.Color = new Color(0.7f + 0.3f * c.R, 0.7f + 0.3f * c.G, 0.7f + 0.3f * c.B, 1f);
         if (halo is not null)
         {
