@@ -254,7 +254,8 @@ public sealed class RendererTests
             var renderer = wall.AddComponent<MeshRenderer>();
 
             filter.Mesh = Mesh.CreateQuad();
-            s.Frame();
+            // The second frame: the first may still show what an earlier test left in the overlay.
+            s.Frame(2);
             var perPixel = s.Screen.ToArray();
             renderer.Material!.Shader = Shader.Find(BuiltinShaders.VertexLit)!;
             int Worst(int cells)
