@@ -147,7 +147,7 @@ public sealed partial class Engine : IDisposable
         RunUpdates();
         for (int i = 0; i < _lateSystems.Count; i++) GuardLate(_lateSystems[i], Clock.DeltaTime);
         ProcessDestroyQueue();
-        try { Renderer.RenderFrame(this); }
+        try { RenderThroughBackend(); }
         catch (Exception ex) { Log.Exception(ex); }
         ProcessDestroyQueue();
         Clock.EndFrame();
@@ -214,7 +214,7 @@ public sealed partial class Engine : IDisposable
         finally { _update.EndIteration(); }
     }
 
-    /// <summary>Calls the overlay GUI hooks; the renderer calls this while its overlay is bound.</summary>
+    /// <summary>Calls the overlay GUI hooks; the engine runs them while it builds the frame's render snapshot.</summary>
     public void RunGuiHooks()
     {
         _gui.BeginIteration();

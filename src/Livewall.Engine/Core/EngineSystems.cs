@@ -1,3 +1,4 @@
+using Livewall.Engine.Rendering;
 using System.Numerics;
 
 namespace Livewall.Engine;
@@ -40,6 +41,7 @@ public interface IInputSource
 /// <summary>Draws the scene; the null backend records instead.</summary>
 public interface IRenderBackend
 {
-    /// <summary>Renders every camera (with image filters), then calls <see cref="Engine.RunGuiHooks"/> inside the overlay, then presents.</summary>
-    void RenderFrame(Engine engine);
+    /// <summary>Draws the frame the engine described: every camera of <paramref name="frame"/> in order (running its
+    /// image filters through <see cref="RenderSnapshot.RunImageFilters"/>), the overlay, then presents.</summary>
+    void RenderFrame(RenderSnapshot frame);
 }

@@ -80,9 +80,10 @@ public sealed class PlayerLoopTests
         public Action<Engine>? OnFrame;
         public bool FailWrites;
 
-        public override void RenderFrame(Engine engine)
+        public override void RenderFrame(RenderSnapshot frame)
         {
-            base.RenderFrame(engine);
+            var engine = frame.Engine;
+            base.RenderFrame(frame);
             OnFrame?.Invoke(engine);
             for (int i = Shots.Count; i < Screenshots.Count; i++)
             {
@@ -94,7 +95,7 @@ public sealed class PlayerLoopTests
 
     private sealed class DrawOnly : IRenderBackend
     {
-        public void RenderFrame(Engine engine) { }
+        public void RenderFrame(RenderSnapshot frame) { }
     }
 
     private static (TestEngine, FakeWindow, FakeBackend, PlayerLoop, List<float>) Setup(double step = 1.0 / 60)
