@@ -25,7 +25,7 @@ public static class PlayerProgram
 
         try
         {
-            return Play(options, stderr);
+            return Play(options, stdout, stderr);
         }
         catch (Exception ex)
         {
@@ -34,7 +34,7 @@ public static class PlayerProgram
         }
     }
 
-    private static int Play(PlayerOptions options, TextWriter stderr)
+    private static int Play(PlayerOptions options, TextWriter stdout, TextWriter stderr)
     {
         if (CheckFiles(options) is { } fileError)
         {
@@ -89,11 +89,14 @@ public static class PlayerProgram
                 engine.AddInputSource(script);
                 ScriptedInputLoader.RegisterPlayerEvents();
             }
-            return RunHost(player, engine, options, stderr);
+            return RunHost(player, engine, options, stdout, stderr);
         }
     }
 
-    private static int RunHost(DesktopPlayer player, Engine.Engine engine, PlayerOptions options, TextWriter stderr)
+    /// <summary>The line on standard output once the first frame is on screen; scripts and tests wait for it.</summary>
+    public const string ReadyLine = "livewall: ready";
+
+    private static int RunHost(DesktopPlayer player, Engine.Engine engine, PlayerOptions options, TextWriter stdout, TextWriter stderr)
     {
         PlayerRunResult result;
         // Host threads stop before the engine goes (the player disposes it), so nothing queues work into a dead loop.
@@ -106,7 +109,16 @@ public static class PlayerProgram
                 return ExitCodes.StartupFailure;
             }
             using (StopOnSignal(player))
-                result = player.Run(new DesktopRunOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath });
+                result = player.Run(new DesktopRunOptions
+                {
+                    MaxFrames = options.Frames,
+                    ScreenshotPath = options.ScreenshotPath,
+                    FirstFramePresented = () =>
+                    {
+                        stdout.WriteLine(ReadyLine);
+                        stdout.Flush();
+                    },
+                });
         }
 
         if (options.ScreenshotPath is not null && !result.ScreenshotSaved)

@@ -25,6 +25,9 @@ public sealed class DesktopRunOptions
     /// <summary>Write the last frame here as PNG.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>Called once, after the first frame is presented: the player is up and drawing.</summary>
+    public Action? FirstFramePresented { get; init; }
+
     /// <summary>Longest frame time handed to the engine, seconds; a stall (window dragged, debugger) beyond it is dropped.</summary>
     public float MaxFrameTime { get; init; } = 0.25f;
 }
@@ -89,6 +92,7 @@ public sealed class PlayerLoop
             }
             RunOneFrame(engine, ref last, frames, options.MaxFrameTime);
             frames++;
+            if (frames == 1) options.FirstFramePresented?.Invoke();
             if (lastFrame) { reason = RunEndReason.FrameLimit; break; }
             _pacer.WaitForNextFrame(engine.Clock.TargetFrameRate);
         }

@@ -232,12 +232,5 @@ public sealed class SqliteSettingsStoreTests : IDisposable
 }
 
 /// <summary>Runs only where the sqlite3 command-line shell is installed (it plays the second process).</summary>
-public sealed class SqliteCliFactAttribute : FactAttribute
-{
-    public SqliteCliFactAttribute()
-    {
-        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
-        if (!path.Split(Path.PathSeparator).Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "sqlite3"))))
-            Skip = "the sqlite3 shell is not installed";
-    }
-}
+public sealed class SqliteCliFactAttribute() : RequirementFactAttribute(
+    TestRequirement.FindOnPath("sqlite3") is null ? "the sqlite3 shell is not installed" : null);
