@@ -151,48 +151,48 @@ public sealed class DesktopHost : IDisposable
     {
         DebugManager.Destination = DebugDestination;
         var config = new JavaClass(AndroidWallpaperConfig.HostClassName)
-            .Method("isPreview", _ => Boxed(Mode == ScreenMode.Preview))
-            .Method("isLockScreen", _ => Boxed(Mode == ScreenMode.Lock))
-            .Method("targetFrameRate", _ => Read(s => s.FrameRate))
-            .Method("isDebug", _ => Debug)
-            .Method("showAdjust", _ => Boxed(Read(s => s.ShowAdjust)))
-            .Method("asyncLoadScene", _ => Read(s => s.AsyncLoadScene))
-            .Method("syncLoadSceneDelay", _ => Read(s => s.LoadDelay))
-            .Method("currentScene", _ => Scene)
-            .Method("currentScenePath", _ => BundlePath)
-            .Method("getThemeButton", _ => ThemeButtonPicture())
-            .Method("showThemeButton", _ => Boxed(Read(s => s.ShowThemeButton)))
-            .Method("getButtonWidth", _ => Read(s => s.ButtonWidth) is var w && w >= 0 ? w : ScaledButtonSize())
-            .Method("getButtonHeight", _ => Read(s => s.ButtonHeight) is var h && h >= 0 ? h : ScaledButtonSize())
-            .Method("getButtonTopPadding", _ => Read(s => s.ButtonTopPadding) is var v && v >= 0 ? v : (int)(Livewall.Engine.Screen.Height * 0.68))
-            .Method("getButtonLeftPadding", _ => Read(s => s.ButtonLeftPadding) is var v && v >= 0 ? v : (int)(Livewall.Engine.Screen.Width * 0.8))
-            .Command("setLoadSceneState", a => SetLoadState(Arg<int>(a, 0, "setLoadSceneState")))
-            .Command("onClickDeskThemeButton", _ => OnThemeButton())
-            .Command("setWallpaperUpdateCallback", a =>
+            .Method(HostMethods.WallpaperConfig.IsPreview, _ => Boxed(Mode == ScreenMode.Preview))
+            .Method(HostMethods.WallpaperConfig.IsLockScreen, _ => Boxed(Mode == ScreenMode.Lock))
+            .Method(HostMethods.WallpaperConfig.TargetFrameRate, _ => Read(s => s.FrameRate))
+            .Method(HostMethods.WallpaperConfig.IsDebug, _ => Debug)
+            .Method(HostMethods.WallpaperConfig.ShowAdjust, _ => Boxed(Read(s => s.ShowAdjust)))
+            .Method(HostMethods.WallpaperConfig.AsyncLoadScene, _ => Read(s => s.AsyncLoadScene))
+            .Method(HostMethods.WallpaperConfig.SyncLoadSceneDelay, _ => Read(s => s.LoadDelay))
+            .Method(HostMethods.WallpaperConfig.CurrentScene, _ => Scene)
+            .Method(HostMethods.WallpaperConfig.CurrentScenePath, _ => BundlePath)
+            .Method(HostMethods.WallpaperConfig.GetThemeButton, _ => ThemeButtonPicture())
+            .Method(HostMethods.WallpaperConfig.ShowThemeButton, _ => Boxed(Read(s => s.ShowThemeButton)))
+            .Method(HostMethods.WallpaperConfig.GetButtonWidth, _ => Read(s => s.ButtonWidth) is var w && w >= 0 ? w : ScaledButtonSize())
+            .Method(HostMethods.WallpaperConfig.GetButtonHeight, _ => Read(s => s.ButtonHeight) is var h && h >= 0 ? h : ScaledButtonSize())
+            .Method(HostMethods.WallpaperConfig.GetButtonTopPadding, _ => Read(s => s.ButtonTopPadding) is var v && v >= 0 ? v : (int)(Livewall.Engine.Screen.Height * 0.68))
+            .Method(HostMethods.WallpaperConfig.GetButtonLeftPadding, _ => Read(s => s.ButtonLeftPadding) is var v && v >= 0 ? v : (int)(Livewall.Engine.Screen.Width * 0.8))
+            .Command(HostMethods.WallpaperConfig.SetLoadSceneState, a => SetLoadState(Arg<int>(a, 0, HostMethods.WallpaperConfig.SetLoadSceneState)))
+            .Command(HostMethods.WallpaperConfig.OnClickDeskThemeButton, _ => OnThemeButton())
+            .Command(HostMethods.WallpaperConfig.SetWallpaperUpdateCallback, a =>
             {
-                var cb = Callback(a, 0, "setWallpaperUpdateCallback");
+                var cb = Callback(a, 0, HostMethods.WallpaperConfig.SetWallpaperUpdateCallback);
                 lock (_gate) _updateCallback = cb;
             })
-            .Command("loadAppsConfig", a =>
+            .Command(HostMethods.WallpaperConfig.LoadAppsConfig, a =>
             {
-                int is3d = Arg<int>(a, 1, "loadAppsConfig");
-                var cb = Callback(a, 2, "loadAppsConfig");
+                int is3d = Arg<int>(a, 1, HostMethods.WallpaperConfig.LoadAppsConfig);
+                var cb = Callback(a, 2, HostMethods.WallpaperConfig.LoadAppsConfig);
                 string json = Read(s => s.AppsConfig);
                 Log.Info("host: apps configuration asked, is3d " + is3d);
                 Thread.Post(() => cb.Invoke("onResult", [json]));
             });
         JavaBridge.Register(config);
         Dialogs.Register();
-        JavaBridge.Register(new JavaClass(DebugUtils.AndroidLogClass).Method("d", a =>
+        JavaBridge.Register(new JavaClass(DebugUtils.AndroidLogClass).Method(HostMethods.AndroidLog.D, a =>
         {
-            WriteSystemLog("D", Arg<string>(a, 0, "d"), Arg<string>(a, 1, "d"));
+            WriteSystemLog("D", Arg<string>(a, 0, HostMethods.AndroidLog.D), Arg<string>(a, 1, HostMethods.AndroidLog.D));
             return 0;
         }));
         var activity = new AndroidJavaObject("livewall.host.DesktopActivity", "livewall.host.DesktopActivity@desktop");
         JavaBridge.Register(new JavaClass(JavaBridge.PlayerClassName).StaticField(JavaBridge.CurrentActivityField, () => activity));
         // Local only: analytics events go to the log, never over the network.
-        JavaBridge.Register(new JavaClass(AnalyticsClass).Command("logEvent", a =>
-            Log.Info("analytics " + Arg<string>(a, 0, "logEvent") + ": " + Arg<string>(a, 1, "logEvent"))));
+        JavaBridge.Register(new JavaClass(AnalyticsClass).Command(HostMethods.Analytics.LogEvent, a =>
+            Log.Info("analytics " + Arg<string>(a, 0, HostMethods.Analytics.LogEvent) + ": " + Arg<string>(a, 1, HostMethods.Analytics.LogEvent))));
     }
 
     /// <summary>The theme button's picture: the configured file, else one the host draws once into its data folder.</summary>

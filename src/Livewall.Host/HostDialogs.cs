@@ -50,12 +50,12 @@ public sealed class HostDialogs
     internal void Register()
     {
         JavaBridge.Register(new JavaClass(AndroidMediaSelect.MediaSelectClass)
-            .Command("selectImage", a => Request(HostDialogKind.Picture, "selectImage", a)));
+            .Command(HostMethods.MediaSelect.SelectImage, a => Request(HostDialogKind.Picture, HostMethods.MediaSelect.SelectImage, a)));
         JavaBridge.Register(new JavaClass(AndroidMediaSelect.ColorPickerClass)
-            .Command("selectColor", a => Request(HostDialogKind.Colour, "selectColor", a)));
+            .Command(HostMethods.ColorPickerDialog.SelectColor, a => Request(HostDialogKind.Colour, HostMethods.ColorPickerDialog.SelectColor, a)));
         JavaBridge.Register(new JavaClass(AndroidSelectAppDialog.HostClass)
-            .Command("show", a => Log.Info("host: app selection asked (is3d " + (a.Length > 1 ? a[1] : null) + "); the desktop host has no app dialog yet, no answer"))
-            .Command("openApplication", a => Log.Info("host: open application \"" + (a.Length > 1 ? a[1] as string : null) + "\" asked; the desktop host does not launch apps yet")));
+            .Command(HostMethods.SelectAppsDialog.Show, a => Log.Info("host: app selection asked (is3d " + (a.Length > 1 ? a[1] : null) + "); the desktop host has no app dialog yet, no answer"))
+            .Command(HostMethods.SelectAppsDialog.OpenApplication, a => Log.Info("host: open application \"" + (a.Length > 1 ? a[1] as string : null) + "\" asked; the desktop host does not launch apps yet")));
     }
 
     private void Request(HostDialogKind kind, string method, object?[] args)

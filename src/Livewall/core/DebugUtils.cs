@@ -5,7 +5,7 @@ namespace DefaultNamespace;
 
 public static class DebugUtils
 {
-    public const string AndroidLogClass = "android.util.Log";
+    public const string AndroidLogClass = HostMethods.AndroidLog.Class;
 
     private static readonly AndroidJavaClass LogClass = new(AndroidLogClass);
 
@@ -13,6 +13,6 @@ public static class DebugUtils
     public static void AndroidLog(string msg, string tag)
     {
         Log.Info(msg);
-        LogClass.CallStatic<int>("d", tag, msg);
+        LogClass.CallStatic<int>(HostMethods.AndroidLog.D, tag, msg);
     }
 }
