@@ -15,7 +15,7 @@ public sealed partial class Engine
     public RenderSnapshot RenderSnapshot => _snapshot ??= new RenderSnapshot(this, RenderState);
 
     /// <summary>Fills the frame's snapshot: cameras, lights, and the labels of the GUI hooks, which run here.</summary>
-    public RenderSnapshot BuildRenderSnapshot()
+    internal RenderSnapshot BuildRenderSnapshot()
     {
         var s = RenderSnapshot;
         s.Build();
