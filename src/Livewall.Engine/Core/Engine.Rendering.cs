@@ -19,7 +19,7 @@ public sealed partial class Engine
     {
         var s = RenderSnapshot;
         s.Build();
-        RenderState.Labels.Clear();
+        s.State.Labels.Clear();
         RunGuiHooks();
         return s;
     }

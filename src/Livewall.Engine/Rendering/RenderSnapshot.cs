@@ -95,9 +95,10 @@ public sealed class PackedLights
     public Color Ambient { get; private set; }
 
     /// <summary>Enabled lights on active objects in enabling order; those past the shader's limits are left out.</summary>
-    internal void Pack(IReadOnlyList<Light> lights, Color ambient)
+    internal void Pack(List<Light> lights)
     {
-        Ambient = ambient;
+        Ambient = RenderSettings.AmbientLight;
+        if (lights.Count == 0 && DirectionalCount == 0 && PointCount == 0) return;
         DirectionalCount = 0;
         PointCount = 0;
         for (int i = 0; i < lights.Count; i++)
@@ -413,17 +414,24 @@ public sealed class RenderSnapshot
 
     internal void Build()
     {
-        Time = (float)Engine.Clock.Time;
-        Frame = Engine.Clock.FrameCount;
+        var clock = Engine.Clock;
+        Time = (float)clock.Time;
+        Frame = clock.FrameCount;
         ScreenHeight = Engine.Screen.Height;
-        _ui.Clear();
-        _uiBuilt = false;
-        for (int i = 0; i < _views.Count; i++)
+        if (_uiBuilt)
         {
-            _views[i].Clear();
-            _pool.Add(_views[i]);
+            _ui.Clear();
+            _uiBuilt = false;
         }
-        _views.Clear();
+        if (_views.Count > 0)
+        {
+            for (int i = 0; i < _views.Count; i++)
+            {
+                _views[i].Clear();
+                _pool.Add(_views[i]);
+            }
+            _views.Clear();
+        }
         var cams = State.Cameras;
         for (int i = 0; i < cams.Count; i++)
         {
@@ -442,7 +450,7 @@ public sealed class RenderSnapshot
             v.Set(c);
             _views.Insert(j, v);
         }
-        Lights.Pack(State.Lights, RenderSettings.AmbientLight);
+        Lights.Pack(State.Lights);
     }
 
     /// <summary>

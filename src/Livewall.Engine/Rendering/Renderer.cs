@@ -3,7 +3,8 @@ namespace Livewall.Engine.Rendering;
 /// <summary>
 /// Base of everything the cameras draw. <see cref="Material"/> hands out this renderer's own copy of the shared
 /// material on first use (later edits touch only this renderer); <see cref="SharedMaterial"/> is the asset itself.
-/// Draw order: opaque queues first, then <see cref="SortingOrder"/>, then distance (far to near), then creation.
+/// Draw order (<see cref="RenderOrder"/>): opaque queues first, then <see cref="SortingOrder"/>, then distance (opaque
+/// meshes near to far, everything else far to near), then material and creation.
 /// </summary>
 public abstract class Renderer : Component
 {
