@@ -150,6 +150,7 @@ public sealed class DesktopHost : IDisposable
     public void Register()
     {
         DebugManager.Destination = DebugDestination;
+        CommonUI.Server = Read(s => s.DevServer);
         var config = new JavaClass(AndroidWallpaperConfig.HostClassName)
             .Method(HostMethods.WallpaperConfig.IsPreview, _ => Boxed(Mode == ScreenMode.Preview))
             .Method(HostMethods.WallpaperConfig.IsLockScreen, _ => Boxed(Mode == ScreenMode.Lock))
