@@ -206,8 +206,13 @@ public class RenderSnapshotTests
     public void Registries_belong_to_one_engine()
     {
         Camera first;
+        int made = 0;
+        const string slot = "Tests/PerEngineValue";
+        Resources.Register(slot, () => new List<int> { ++made });
         using (var te = new TestEngine())
         {
+            var value = Resources.Load<List<int>>(slot);
+            Assert.Same(value, Resources.Load<List<int>>(slot));
             first = AddCamera("old");
             Gui.Label(new Rect(0, 0, 1, 1), "old label");
             DebugDraw.Line(Vector3.Zero, Vector3.One);
@@ -221,5 +226,8 @@ public class RenderSnapshotTests
         var mat = BuiltinResources.Load<Material>(BuiltinResources.BackgroundColorMaterial);
         Assert.NotNull(mat);
         Assert.Same(mat, BuiltinResources.Load<Material>(BuiltinResources.BackgroundColorMaterial));
+        // The provider is shared; the value it made belongs to the engine that asked first.
+        Assert.Equal(new[] { 2 }, Resources.Load<List<int>>(slot));
+        Resources.Unregister(slot);
     }
 }
