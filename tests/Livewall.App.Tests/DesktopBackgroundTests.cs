@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Livewall.Engine.Tests;
 
 namespace Livewall.App.Tests;
 
@@ -113,18 +114,14 @@ internal sealed class ManagedDisplay : IDisposable
 }
 
 /// <summary>Needs Xvfb, Openbox and the X11 tools; skipped where they are missing, except under CI, where that is a failure.</summary>
-public sealed class ManagedDisplayFactAttribute : FactAttribute
+public sealed class ManagedDisplayFactAttribute() : RequirementFactAttribute(Missing())
 {
-    public ManagedDisplayFactAttribute()
+    private static string? Missing()
     {
-        if (!OperatingSystem.IsLinux()) { Skip = "needs X11"; return; }
-        var missing = ManagedDisplay.Tools.Where(t => !OnPath(t)).ToArray();
-        // In CI the test runs and fails on the missing tool, so a green run always means it ran.
-        if (missing.Length > 0 && Environment.GetEnvironmentVariable("CI") != "true") Skip = "not installed: " + string.Join(", ", missing);
+        if (!OperatingSystem.IsLinux()) return "needs X11";
+        var missing = ManagedDisplay.Tools.Where(t => TestRequirement.FindOnPath(t) is null).ToArray();
+        return missing.Length > 0 ? "not installed: " + string.Join(", ", missing) : null;
     }
-
-    private static bool OnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => d.Length > 0 && File.Exists(Path.Combine(d, name)));
 }
 
 public sealed class DesktopBackgroundTests : IDisposable
