@@ -181,17 +181,25 @@ public sealed partial class DesktopRenderer
         // Front faces wind clockwise in our left-handed world; the projection keeps that on screen.
         _gl.FrontFace(FrontFaceDirection.CW);
         var shader = mat.Shader;
+        // Opaque meshes come near to far, so where two surfaces lie at the same depth the first drawn keeps the
+        // pixel (the order puts the one that showed when they came far to near first); later passes of the same
+        // mesh must pass at their own depth.
+        bool firstPass = true;
+        _gl.DepthFunc(opaque ? DepthFunction.Less : DepthFunction.Lequal);
         for (int p = 0; p < shader.PassCount; p++)
         {
             var prog = Program(shader, p);
             if (!prog.Valid) continue;
+            if (!firstPass) _gl.DepthFunc(DepthFunction.Lequal);
             _gl.UseProgram(prog.Id);
             SetCommonUniforms(prog, target, mvp, model, shader.Lit);
             prog.ApplyMaterial(_gl, _res, mat, null);
             _gl.BindVertexArray(gm.Vao);
             unsafe { _gl.DrawElements(PrimitiveType.Triangles, (uint)gm.IndexCount, DrawElementsType.UnsignedInt, (void*)0); }
             DrawCalls++;
+            firstPass = false;
         }
+        _gl.DepthFunc(DepthFunction.Lequal);
         _gl.BindVertexArray(0);
         _gl.Disable(EnableCap.CullFace);
     }

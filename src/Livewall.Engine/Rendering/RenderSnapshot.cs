@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Livewall.Engine.Particles;
 using Livewall.Engine.UI;
 
@@ -45,9 +44,11 @@ public readonly record struct RenderRun(int First, int Count, bool Batched, Mate
 /// <list type="number">
 /// <item>opaque queues before blended ones;</item>
 /// <item>then <see cref="Renderer.SortingOrder"/>;</item>
-/// <item>opaque items that write depth (meshes) next, near to far, so hidden pixels fail the depth test early;</item>
+/// <item>opaque items that write depth (meshes) next, near to far, so hidden pixels fail the depth test early;
+/// at equal depth in the reverse of the tie order below (the backend lets the first surface at a depth keep the
+/// pixel, so the same one shows as when everything came far to near: the nearer-centred, then the later-created);</item>
 /// <item>every other item (blended, or opaque quads that do not write depth) far to near, painter's order;</item>
-/// <item>then material and texture, so equal keys share a draw; then creation order.</item>
+/// <item>then material and texture (by creation), so equal keys share a draw; then creation order.</item>
 /// </list>
 /// A total order: equal keys never swap between frames.
 /// </summary>
@@ -67,13 +68,20 @@ public static class RenderOrder
             if (wa)
             {
                 if (a.Depth != b.Depth) return a.Depth.CompareTo(b.Depth);
+                return -Tie(a, b);
             }
-            else if (a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth);
+            if (a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth);
         }
         else if (a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth);
-        int ma = RuntimeHelpers.GetHashCode(a.Material), mb = RuntimeHelpers.GetHashCode(b.Material);
+        return Tie(a, b);
+    }
+
+    /// <summary>Material, then texture (each by creation, so every run draws ties alike), then the item's creation.</summary>
+    private static int Tie(in RenderItem a, in RenderItem b)
+    {
+        long ma = a.Material.sequence, mb = b.Material.sequence;
         if (ma != mb) return ma.CompareTo(mb);
-        int ta = a.Texture is null ? 0 : RuntimeHelpers.GetHashCode(a.Texture), tb = b.Texture is null ? 0 : RuntimeHelpers.GetHashCode(b.Texture);
+        long ta = a.Texture is null ? 0 : a.Texture.sequence, tb = b.Texture is null ? 0 : b.Texture.sequence;
         if (ta != tb) return ta.CompareTo(tb);
         return a.Sequence.CompareTo(b.Sequence);
     }

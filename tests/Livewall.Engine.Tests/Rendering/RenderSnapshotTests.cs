@@ -56,15 +56,19 @@ public class RenderSnapshotTests
         AddSprite("middle", 3f);
         AddMesh("meshFar", 4f);
         AddMesh("meshNear", 2f);
+        var shared = new Material(BuiltinShaders.Standard);
+        AddMesh("tieOlder", 6f, shared);
+        AddMesh("tieNewer", 6f, shared);
         te.Frames(1);
         var view = Assert.Single(te.Engine.RenderSnapshot.Cameras);
-        Assert.Equal(new[] { "meshNear", "meshFar", "far", "middle", "near" }, Order(view));
+        // Opaque meshes at one depth: the later-created first, as the first surface at a depth keeps the pixel.
+        Assert.Equal(new[] { "meshNear", "meshFar", "tieNewer", "tieOlder", "far", "middle", "near" }, Order(view));
 
         // Turned round, the same objects are seen from the other side: far and near swap.
         cam.Transform.Position = new Vector3(0, 0, 10);
         cam.Transform.Forward = -Vector3.UnitZ;
         te.Frames(1);
-        Assert.Equal(new[] { "meshFar", "meshNear", "near", "middle", "far" }, Order(te.Engine.RenderSnapshot.Cameras[0]));
+        Assert.Equal(new[] { "tieNewer", "tieOlder", "meshFar", "meshNear", "near", "middle", "far" }, Order(te.Engine.RenderSnapshot.Cameras[0]));
     }
 
     [Fact]
