@@ -117,6 +117,7 @@ public static class PlayerProgram
             MaxFrames = o.MaxFrames,
             ScreenshotPath = o.ScreenshotPath,
             Power = power,
+            SleepWhenHidden = o.SleepWhenHidden,
             BatteryFrameRate = state.BatteryFrameRate,
             PauseOnBattery = state.PauseOnBattery,
             Asleep = asleep =>
@@ -141,7 +142,13 @@ public static class PlayerProgram
             }
             using (StopOnSignal(player))
             using (var supplies = new PowerSupplyMonitor())
-                result = player.Run(power.Apply(new DesktopRunOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath }, supplies));
+                result = player.Run(power.Apply(new DesktopRunOptions
+                {
+                    MaxFrames = options.Frames,
+                    ScreenshotPath = options.ScreenshotPath,
+                    // A counted or scripted run has an end to reach, seen or not.
+                    SleepWhenHidden = options.Frames is null && options.ScreenshotPath is null && options.InputPath is null,
+                }, supplies));
         }
 
         if (options.ScreenshotPath is not null && !result.ScreenshotSaved)
