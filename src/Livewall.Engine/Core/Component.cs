@@ -25,6 +25,7 @@ public abstract class Component : EngineObject
     internal bool onEnableCalled;
     internal bool startQueued;
     internal HookFlags hooks;
+    internal int updateOrder;
 
     public GameObject GameObject => gameObject;
 
@@ -40,7 +41,7 @@ public abstract class Component : EngineObject
         {
             if (enabled == value) return;
             enabled = value;
-            if (gameObject is not null && !destroyed) Engine.Current.OnComponentEnabledChanged(this);
+            if (gameObject is not null && !destroyed) gameObject.engine.OnComponentEnabledChanged(this);
         }
     }
 
@@ -82,6 +83,18 @@ public abstract class Component : EngineObject
     protected internal virtual void OnSettingEdited(string key) { }
 }
 
+/// <summary>
+/// Where a component type's per-frame, fixed-step and GUI hooks run among the others: lower first. Components of
+/// the same order (every type without the attribute is 0) keep the order they were enabled in.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class UpdateOrderAttribute : Attribute
+{
+    public UpdateOrderAttribute(int order) => Order = order;
+
+    public int Order { get; }
+}
+
 [Flags]
 internal enum HookFlags
 {
@@ -99,6 +112,19 @@ internal enum HookFlags
 internal static class HookTable
 {
     private static readonly Dictionary<Type, HookFlags> Cache = new();
+    private static readonly Dictionary<Type, int> Orders = new();
+
+    public static int OrderOf(Type type)
+    {
+        lock (Orders)
+        {
+            if (Orders.TryGetValue(type, out var order)) return order;
+            var a = (UpdateOrderAttribute?)Attribute.GetCustomAttribute(type, typeof(UpdateOrderAttribute), inherit: true);
+            order = a?.Order ?? 0;
+            Orders[type] = order;
+            return order;
+        }
+    }
 
     public static HookFlags For(Type type)
     {

@@ -12,6 +12,7 @@ public sealed partial class Engine
         if (c.gameObject is not null) throw new InvalidOperationException("The component belongs to an object already.");
         c.gameObject = go;
         c.hooks = HookTable.For(c.GetType());
+        c.updateOrder = HookTable.OrderOf(c.GetType());
         go.components.Add(c);
         if (_batchDepth > 0) _deferredActivation.Add(c);
         else if (go.ActiveInHierarchy) Wake(c);
