@@ -72,8 +72,10 @@ public sealed class FrameClock
     internal int TakeFixedSteps()
     {
         double step = FixedDeltaTime;
-        if (!(step > 0) || _accumulator <= 1e-9) return 0;
-        int steps = (int)Math.Ceiling((_accumulator - 1e-9) / step);
+        // A remainder of a ten-thousandth of a step is rounding of the float frame times, not time to simulate.
+        double slack = step * 1e-4;
+        if (!(step > 0) || _accumulator <= slack) return 0;
+        int steps = (int)Math.Ceiling((_accumulator - slack) / step);
         if (steps > MaxCatchUpSteps)
         {
             // A stall: the time beyond the catch-up steps is dropped, so the frame lands on the newest step.

@@ -28,6 +28,7 @@ public sealed class ScriptedPointer : IInputSource
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class Physics2DTests
 {
     private const float Step = 0.02f;
@@ -185,6 +186,7 @@ public class Physics2DTests
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class Physics2DWorldTests
 {
     private const float Step = 0.02f;

@@ -3,6 +3,7 @@ using Livewall.Engine.Rendering;
 
 namespace Livewall.Engine.Tests.PhysicsTests;
 
+[Collection(ProcessWide.Name)]
 public class Physics3DTests
 {
     private const float Step = 0.02f;
