@@ -31,6 +31,8 @@ public sealed partial class Engine : IDisposable
     // live one for threads that run none (the player's worker and host threads; the player has one engine).
     [ThreadStatic] private static Engine? t_current;
     private static volatile Engine? _primary;
+    // The engine while it is the only live one (the player's case): the facades then skip the per-thread lookup.
+    private static volatile Engine? _single;
     private static readonly object LiveGate = new();
     private static readonly List<Engine> Live = new();
 
@@ -66,6 +68,7 @@ public sealed partial class Engine : IDisposable
         {
             Live.Add(this);
             _primary ??= this;
+            _single = Live.Count == 1 ? this : null;
         }
         Log.SetMainThread(_mainThreadId);
         DataDirectory = options.DataDirectory ?? DataFolders.DefaultDataDirectory();
@@ -89,13 +92,15 @@ public sealed partial class Engine : IDisposable
     {
         get
         {
+            var single = _single;
+            if (single is not null) return single;
             var e = t_current;
             if (e is not null && !e._disposed) return e;
             return _primary ?? throw new InvalidOperationException("No engine is running.");
         }
     }
 
-    public static bool HasCurrent => t_current is { _disposed: false } || _primary is not null;
+    public static bool HasCurrent => _single is not null || t_current is { _disposed: false } || _primary is not null;
 
     /// <summary>True on a thread that made or runs a live engine.</summary>
     internal static bool RunsOnThisThread => t_current is { _disposed: false };
@@ -166,7 +171,7 @@ public sealed partial class Engine : IDisposable
     public void RunFrame(float deltaTime, double? realTime = null)
     {
         if (_disposed) throw new ObjectDisposedException(nameof(Engine));
-        t_current = this;
+        if (_single is null) t_current = this;
         Clock.BeginFrame(deltaTime, realTime);
         Log.FlushPending();
         DeliverSettingEdits();
@@ -194,7 +199,7 @@ public sealed partial class Engine : IDisposable
         for (int s = 0; s < steps; s++)
         {
             // Objects made since the last hooks ran start before their first fixed step.
-            RunStarts();
+            if (_startQueue.Count > 0) RunStarts();
             Clock.inFixedStep = true;
             _fixed.BeginIteration();
             try
@@ -217,7 +222,11 @@ public sealed partial class Engine : IDisposable
             Clock.AdvanceFixed();
         }
         Clock.UpdateInterpolation();
-        float alpha = Clock.InterpolationFactor;
+        if (_interpolators.Count > 0) DrawBetweenSteps(Clock.InterpolationFactor);
+    }
+
+    private void DrawBetweenSteps(float alpha)
+    {
         for (int i = 0; i < _interpolators.Count; i++)
         {
             try { _interpolators[i].InterpolatePoses(alpha); }
@@ -404,6 +413,7 @@ public sealed partial class Engine : IDisposable
         lock (LiveGate)
         {
             Live.Remove(this);
+            _single = Live.Count == 1 ? Live[0] : null;
             // Another engine still running takes over the threads that run none.
             if (_primary is null && Live.Count > 0)
             {

@@ -67,7 +67,18 @@ public sealed class FrameClock
     /// Where the frame's time lies between the last two fixed steps: 1 at the newest step, towards 0 at the one
     /// before. The physics worlds draw moving bodies there.
     /// </summary>
-    public float InterpolationFactor { get; private set; } = 1f;
+    public float InterpolationFactor
+    {
+        get
+        {
+            double step = FixedDeltaTime;
+            double f = step > 0 ? 1 + _remainderAfterSteps / step : 1;
+            return f >= 1 ? 1f : f <= 0 ? 0f : (float)f;
+        }
+    }
+
+    // The accumulator once the frame's steps ran: zero or up to one step below (physics ahead of the frame).
+    private double _remainderAfterSteps;
 
     internal int TakeFixedSteps()
     {
@@ -85,13 +96,8 @@ public sealed class FrameClock
         return steps;
     }
 
-    /// <summary>After the frame's steps: how far the frame's time lies past the step before the newest.</summary>
-    internal void UpdateInterpolation()
-    {
-        double step = FixedDeltaTime;
-        double f = step > 0 ? 1 + _accumulator / step : 1;
-        InterpolationFactor = f >= 1 ? 1f : f <= 0 ? 0f : (float)f;
-    }
+    /// <summary>After the frame's steps: keeps how far the frame's time lies past the step before the newest.</summary>
+    internal void UpdateInterpolation() => _remainderAfterSteps = _accumulator;
 
     internal void AdvanceFixed()
     {

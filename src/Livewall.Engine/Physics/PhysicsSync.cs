@@ -157,7 +157,8 @@ internal abstract class PhysicsSync<TBody, TCollider>
                 continue;
             }
             var pos = Vector3.Lerp(p.FromPosition, p.Position, alpha);
-            var rot = Quaternion.Slerp(p.FromRotation, p.Rotation, alpha);
+            // A step turns a body by a few degrees at most: the normalised lerp matches the slerp there, for less.
+            var rot = Quaternion.Lerp(p.FromRotation, p.Rotation, alpha);
             var t = rb.Transform;
             t.SetPositionAndRotation(pos, rot);
             p.Version = t.Version;
