@@ -6,8 +6,8 @@ namespace Livewall.Engine;
 /// Behaviour attached to a scene object. Hooks, all on the main thread, in the order a frame runs them:
 /// <list type="number">
 /// <item><see cref="Awake"/> once when added (or when its object first becomes active), then <see cref="OnEnable"/>.</item>
+/// <item><see cref="Start"/> once before the first <see cref="FixedUpdate"/> or <see cref="Update"/> it gets.</item>
 /// <item><see cref="FixedUpdate"/> in each fixed physics step, before the solvers run.</item>
-/// <item><see cref="Start"/> once before the first <see cref="Update"/> it gets.</item>
 /// <item><see cref="OnPointerDown"/> / <see cref="OnPointerUp"/> for the object whose collider got the press.</item>
 /// <item><see cref="Update"/> every frame while enabled and active.</item>
 /// <item><see cref="OnRenderImage"/> after the camera on the same object rendered.</item>
@@ -15,6 +15,7 @@ namespace Livewall.Engine;
 /// <item><see cref="OnDisable"/> / <see cref="OnDestroy"/> when switched off or destroyed (end of frame).</item>
 /// </list>
 /// An exception escaping a hook ends that hook for this frame and is logged; the loop goes on.
+/// <see cref="UpdateOrderAttribute"/> places a type's hooks among the others.
 /// </summary>
 public abstract class Component : EngineObject
 {
@@ -84,8 +85,8 @@ public abstract class Component : EngineObject
 }
 
 /// <summary>
-/// Where a component type's per-frame, fixed-step and GUI hooks run among the others: lower first. Components of
-/// the same order (every type without the attribute is 0) keep the order they were enabled in.
+/// Where a component type's start, per-frame, fixed-step and GUI hooks run among the others: lower first.
+/// Components of the same order (every type without the attribute is 0) keep the order they were enabled in.
 /// </summary>
 [AttributeUsage(AttributeTargets.Class, Inherited = true)]
 public sealed class UpdateOrderAttribute : Attribute

@@ -81,7 +81,10 @@ public sealed partial class Engine
         if (!c.started && !c.startQueued)
         {
             c.startQueued = true;
-            _startQueue.Add(c);
+            // Starts follow the update order too; without one, the order they were enabled in.
+            int at = _startQueue.Count;
+            while (at > 0 && _startQueue[at - 1].updateOrder > c.updateOrder) at--;
+            _startQueue.Insert(at, c);
         }
     }
 

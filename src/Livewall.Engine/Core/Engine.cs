@@ -22,8 +22,9 @@ public sealed class EngineOptions
 /// <summary>
 /// One player instance: scenes, hooks, time, input and the frame loop. Single-threaded: everything but
 /// <see cref="Log"/> and the settings store's change notices is main-thread only.
-/// Frame order: poll input, early systems, fixed steps (hooks, then solvers), first-frame hooks,
-/// pointer hooks, per-frame hooks, late systems, destroy queue, render (image filters, overlay GUI), present.
+/// Frame order: poll input, early systems, fixed steps (starts of new components, hooks, then solvers), bodies
+/// drawn between the last two steps, first-frame hooks, pointer hooks, per-frame hooks, late systems, destroy
+/// queue, render (image filters, overlay GUI), present.
 /// </summary>
 public sealed partial class Engine : IDisposable
 {

@@ -170,10 +170,12 @@ public class LifecycleTests
         Add<PlainProbe>(go, "plain1");
         Add<EarlyProbe>(new GameObject("b"), "early");
         Add<PlainProbe>(new GameObject("c"), "plain2");
-        t.Frames(1, 0.02f);
         _log.Clear();
         t.Frames(1, 0.02f);
         var expected = new[] { "early", "plain1", "plain2", "late" };
+        Assert.Equal(expected.Select(s => s + ":Start"), _log.Where(e => e.EndsWith(":Start", StringComparison.Ordinal)));
+        _log.Clear();
+        t.Frames(1, 0.02f);
         Assert.Equal(expected.Select(s => s + ":FixedUpdate").Concat(expected.Select(s => s + ":Update")), _log);
 
         // One enabled while the loop runs takes its place from the next frame on, once.
