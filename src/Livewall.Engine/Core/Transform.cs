@@ -164,6 +164,19 @@ public sealed class Transform : Component
         Rotation = rotation;
     }
 
+    /// <summary>A drawn physics pose: <paramref name="rotation"/> comes normalised, and a root takes both with one mark.</summary>
+    internal void SetDrawnPose(Vector3 position, Quaternion rotation)
+    {
+        if (parent is not null)
+        {
+            SetPositionAndRotation(position, rotation);
+            return;
+        }
+        _localPosition = position;
+        _localRotation = rotation;
+        MarkChanged();
+    }
+
     public void Translate(Vector3 delta, bool worldSpace = false) =>
         Position += worldSpace ? delta : TransformDirection(delta);
 

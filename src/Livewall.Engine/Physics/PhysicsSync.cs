@@ -160,9 +160,10 @@ internal abstract class PhysicsSync<TBody, TCollider>
             // A step turns a body by a few degrees at most: the normalised lerp matches the slerp there, for less.
             var rot = Quaternion.Lerp(p.FromRotation, p.Rotation, alpha);
             var t = rb.Transform;
-            t.SetPositionAndRotation(pos, rot);
+            t.SetDrawnPose(pos, rot);
             p.Version = t.Version;
             p.Drawn = true;
+            // What the transform reads back: a child's pose goes through its parent's matrices.
             p.DrawnPosition = t.Position;
             p.DrawnRotation = t.Rotation;
         }
