@@ -134,7 +134,8 @@ internal abstract class PhysicsSync<TBody, TCollider>
             p.FromRotation = p.Rotation;
             p.Position = pos;
             p.Rotation = rot;
-            p.Moving = true;
+            // A body resting in a pile creeps by far less than a pixel a step: drawn at its step pose, unwritten.
+            p.Moving = Vector3.DistanceSquared(pos, p.FromPosition) > 1e-8f || MathF.Abs(Quaternion.Dot(rot, p.FromRotation)) < 0.9999999f;
             Write(rb, ref p, pos, rot);
         }
     }
