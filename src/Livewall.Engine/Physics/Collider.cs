@@ -20,9 +20,12 @@ public abstract class Collider : Component, IPosed
     internal Rigidbody? attached;
     internal Physics3DWorld? world;
     internal Vector3 builtScale;
+    internal int seenVersion;
     internal PoseSync pose;
 
     ref PoseSync IPosed.Pose => ref pose;
+
+    ref int IPosed.SeenVersion => ref seenVersion;
 
     /// <summary>Centre of the shape in the object's local space, before scale.</summary>
     public Vector3 Center { get => _center; set { _center = value; Rebuild(); } }

@@ -25,9 +25,12 @@ public abstract class Collider2D : Component, IPosed
     internal Rigidbody2D? attached;
     internal Physics2DWorld? world;
     internal Vector3 builtScale;
+    internal int seenVersion;
     internal PoseSync pose;
 
     ref PoseSync IPosed.Pose => ref pose;
+
+    ref int IPosed.SeenVersion => ref seenVersion;
 
     /// <summary>Centre of the shape in the object's local X-Y, before scale.</summary>
     public Vector2 Offset { get => _offset; set { _offset = value; Rebuild(); } }

@@ -297,7 +297,7 @@ public sealed class Physics2DWorld : IFixedStepSystem, IFixedStepInterpolator, I
         b.Tag = c;
         c.ownBody = b;
         c.fixture = c.CreateFixture(b, t.LossyScale);
-        PhysicsSync<Rigidbody2D, Collider2D>.Begin(ref c.pose, t);
+        PhysicsSync<Rigidbody2D, Collider2D>.Begin(ref c.pose, ref c.seenVersion, t);
         _statics.Add(c);
     }
 

@@ -325,7 +325,7 @@ public sealed class Physics3DWorld : IFixedStepSystem, IFixedStepInterpolator, I
         b.Friction = c.Friction;
         b.Restitution = c.Bounciness;
         c.ownBody = b;
-        PhysicsSync<Rigidbody, Collider>.Begin(ref c.pose, t);
+        PhysicsSync<Rigidbody, Collider>.Begin(ref c.pose, ref c.seenVersion, t);
         c.shape = AddShape(c, b);
         _statics.Add(c);
     }

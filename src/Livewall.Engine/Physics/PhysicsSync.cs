@@ -3,17 +3,15 @@ using System.Numerics;
 namespace Livewall.Engine;
 
 /// <summary>
-/// What a physics world knows of one body or static collider's transform: the pose the solver has, the transform
-/// version it last saw, and the two step poses a drawn frame lies between.
+/// What a physics world knows of one body or static collider's transform: the pose the solver has and the two step
+/// poses a drawn frame lies between. The transform version it last saw is kept beside it on the owner, in the
+/// owner's first fields, as the sync loop reads it for every body each step.
 /// </summary>
 internal struct PoseSync
 {
     /// <summary>The pose last written to or read from the solver.</summary>
     public Vector3 Position;
     public Quaternion Rotation;
-
-    /// <summary>The transform's <see cref="Transform.Version"/> when this world last wrote or read it.</summary>
-    public int Version;
 
     /// <summary>The solver pose before the last step that moved the body; drawn frames interpolate from here.</summary>
     public Vector3 FromPosition;
@@ -32,6 +30,9 @@ internal struct PoseSync
 internal interface IPosed
 {
     ref PoseSync Pose { get; }
+
+    /// <summary>The transform's <see cref="Transform.Version"/> when the world last wrote or read it.</summary>
+    ref int SeenVersion { get; }
 }
 
 /// <summary>
@@ -85,9 +86,9 @@ internal abstract class PhysicsSync<TBody, TCollider>
         {
             var rb = bodies[i];
             var t = rb.Transform;
+            if (t.Version == rb.seenVersion) continue;
+            rb.seenVersion = t.Version;
             ref var p = ref rb.pose;
-            if (t.Version == p.Version) continue;
-            p.Version = t.Version;
             RebuildScaledShapes(rb, t.LossyScale);
             var pos = t.Position;
             var rot = t.Rotation;
@@ -104,9 +105,10 @@ internal abstract class PhysicsSync<TBody, TCollider>
         {
             var c = statics[i];
             var t = c.Transform;
+            ref int seen = ref c.SeenVersion;
+            if (t.Version == seen) continue;
+            seen = t.Version;
             ref var p = ref c.Pose;
-            if (t.Version == p.Version) continue;
-            p.Version = t.Version;
             RebuildScaledShape(c, t.LossyScale);
             var pos = t.Position;
             var rot = t.Rotation;
@@ -162,7 +164,7 @@ internal abstract class PhysicsSync<TBody, TCollider>
             var rot = Quaternion.Lerp(p.FromRotation, p.Rotation, alpha);
             var t = rb.Transform;
             t.SetDrawnPose(pos, rot);
-            p.Version = t.Version;
+            rb.seenVersion = t.Version;
             p.Drawn = true;
             // What the transform reads back: a child's pose goes through its parent's matrices.
             p.DrawnPosition = t.Position;
@@ -174,17 +176,17 @@ internal abstract class PhysicsSync<TBody, TCollider>
     {
         var t = rb.Transform;
         t.SetPositionAndRotation(pos, rot);
-        p.Version = t.Version;
+        rb.seenVersion = t.Version;
         p.Drawn = false;
     }
 
     /// <summary>Starts following a body from its transform's pose (the solver body was just built there).</summary>
-    public static void Begin(ref PoseSync p, Transform t)
+    public static void Begin(ref PoseSync p, ref int seenVersion, Transform t)
     {
         p = default;
         p.Position = t.Position;
         p.Rotation = t.Rotation;
-        p.Version = t.Version;
+        seenVersion = t.Version;
     }
 }
 
@@ -194,9 +196,12 @@ internal abstract class PhysicsSync<TBody, TCollider>
 /// </summary>
 public abstract class PhysicsBody : Component, IPosed
 {
+    internal int seenVersion;
     internal PoseSync pose;
 
     ref PoseSync IPosed.Pose => ref pose;
+
+    ref int IPosed.SeenVersion => ref seenVersion;
 
     /// <summary>True while the body takes part in the simulation (enabled on an active object).</summary>
     public abstract bool IsSimulated { get; }

@@ -198,7 +198,7 @@ public sealed class Rigidbody : PhysicsBody
         b.EnableCcd = _continuousCollision;
         b.Velocity = PhysicsMath.ToJitter(_velocity);
         b.AngularVelocity = PhysicsMath.ToJitter(_angularVelocity);
-        PhysicsSync<Rigidbody, Collider>.Begin(ref pose, Transform);
+        PhysicsSync<Rigidbody, Collider>.Begin(ref pose, ref seenVersion, Transform);
         dampingStep = 0;
         return b;
     }

@@ -206,7 +206,7 @@ public sealed class Rigidbody2D : PhysicsBody
             b.LinearVelocity = PhysicsMath.ToAether(_velocity);
             b.AngularVelocity = _angularVelocity * MathX.Deg2Rad;
         }
-        PhysicsSync<Rigidbody2D, Collider2D>.Begin(ref pose, Transform);
+        PhysicsSync<Rigidbody2D, Collider2D>.Begin(ref pose, ref seenVersion, Transform);
         return b;
     }
 

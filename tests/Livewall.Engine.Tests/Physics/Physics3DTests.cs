@@ -89,7 +89,7 @@ public class Physics3DTests
         Steps(t, 5);
         Assert.Equal(rb.Position, go.Transform.Position);
         Assert.True(go.Transform.Position.Y < 0);
-        Assert.Equal(go.Transform.Version, rb.pose.Version); // the solver's own write is not a move to push back
+        Assert.Equal(go.Transform.Version, rb.seenVersion); // the solver's own write is not a move to push back
 
         go.Transform.Position = new Vector3(4, 5, 6);
         var vy = rb.Velocity.Y;
