@@ -246,7 +246,7 @@ public sealed class PicturePickerView : Component, IHostDialogView
                 image.Color = Color.White;
             }
         }
-        var input = Engine.Engine.Current.Input;
+        var input = GameObject.Engine.Input;
         // The wheel pages: away from the user is back.
         if (input.Scroll > 0) Page(-1);
         else if (input.Scroll < 0) Page(1);

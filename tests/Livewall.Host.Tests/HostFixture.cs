@@ -68,17 +68,7 @@ public sealed class HostFixture : IDisposable
         lock (Messages) Messages.Add((text, type));
     }
 
-    private static void ResetStatics()
-    {
-        JavaBridge.Clear();
-        Loom.ResetForTests();
-        AndroidWallpaperConfig.ResetForTests();
-        App.ResetForTests();
-        StartGameObject.instance = null;
-        DebugManager.ResetForTests();
-        SceneBundles.Override(null);
-        Log.Enabled = true;
-    }
+    private static void ResetStatics() => Livewall.TestSupport.SystemState.Reset();
 
     public void Dispose()
     {
