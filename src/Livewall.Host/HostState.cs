@@ -45,8 +45,17 @@ public sealed class HostState
     /// <summary>The picture picker asks the desktop's file chooser (XDG portal) first; false: always the one in the window.</summary>
     [JsonPropertyName("usePortal")] public bool UsePortal { get; set; } = true;
 
-    /// <summary>The apps configuration handed to the launcher wallpapers.</summary>
-    [JsonPropertyName("appsConfig")] public string AppsConfig { get; set; } = "{\"apps\":[]}";
+    /// <summary>
+    /// The apps configuration of older state files, shared by both launchers: used by a launcher that has no choice
+    /// of its own yet, unless it lists no apps (the former default). New choices go to the two fields below.
+    /// </summary>
+    [JsonPropertyName("appsConfig")] public string AppsConfig { get; set; } = "";
+
+    /// <summary>The 2D launcher's apps configuration as the app dialog answered it; null until the user has chosen.</summary>
+    [JsonPropertyName("appsConfig2d")] public string? AppsConfig2d { get; set; }
+
+    /// <summary>The 3D launcher's, like <see cref="AppsConfig2d"/>.</summary>
+    [JsonPropertyName("appsConfig3d")] public string? AppsConfig3d { get; set; }
 
     private static readonly JsonSerializerOptions Options = new()
     {
