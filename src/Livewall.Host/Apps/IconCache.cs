@@ -151,6 +151,7 @@ public sealed class IconCache
             using var svg = new SKSvg();
             svg.Settings.EnableJavaScript = false;
             svg.Settings.EnableExternalJavaScript = false;
+            svg.Settings.EnableBrokenImagePlaceholders = false;
             var picture = svg.Load(reader);
             if (picture is null) { error = "not an SVG picture"; return null; }
             var cull = picture.CullRect;
