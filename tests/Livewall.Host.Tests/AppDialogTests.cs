@@ -156,7 +156,7 @@ public sealed class AppDialogTests : IDisposable
     }
 
     [Fact]
-    public void An_app_that_is_gone_is_left_out_of_the_answer_but_stays_in_the_choice()
+    public void An_app_that_is_gone_stays_on_its_launcher_and_the_dialog_leaves_it_out()
     {
         Start();
         AndroidSelectAppDialog.SelectApps(false, Record("2d"));
@@ -168,10 +168,20 @@ public sealed class AppDialogTests : IDisposable
         Assert.Single(Answers());
 
         var entry = Path.Combine(_d.SystemApps, "app3.desktop");
+        var icon = Icon("app3.desktop");
         var saved = File.ReadAllText(entry);
         File.Delete(entry);
         Done(_host.Apps.Rescan());
-        Assert.Equal(["term.desktop"], Ids(Load(false)));
+        Assert.Null(_host.Apps.Latest!.Find("app3.desktop"));
+        // Still on the launcher, with the name and picture it had (the cache keeps a picture a choice names).
+        Assert.Equal(["app3.desktop", "term.desktop"], Ids(Load(false)));
+        Assert.True(File.Exists(icon));
+        // The dialog shows only what is installed, and its OK leaves the missing app out.
+        AndroidSelectAppDialog.SelectApps(false, Record("again"));
+        _host.Dialogs.RunMainThreadWork();
+        Done(_host.Dialogs.Selection!.Scan);
+        Assert.Equal((1, 1), (_host.Dialogs.Selection.SelectedCount, _host.Dialogs.Selection.MissingCount));
+        Script("cancel");
         File.WriteAllText(entry, saved);
         Done(_host.Apps.Rescan());
         Assert.Equal(["app3.desktop", "term.desktop"], Ids(Load(false)));

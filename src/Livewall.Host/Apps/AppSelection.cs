@@ -185,6 +185,16 @@ public sealed class AppSelection
 
     public string GravityText => "x" + AppsConfigDocument.Format(Is3d ? Gravity * 30f : Gravity * 20f);
 
+    /// <summary>Ticked apps that are not installed: the dialog does not show them, and OK leaves them out.</summary>
+    public int MissingCount
+    {
+        get
+        {
+            var catalog = Catalog;
+            return catalog is null ? 0 : _selected.Count - SelectedCount;
+        }
+    }
+
     /// <summary>The apps configuration this choice stands for; apps no longer installed are left out.</summary>
     public AppsConfigDocument ToDocument(AppCatalog catalog)
     {

@@ -79,8 +79,8 @@ public sealed class AppSelectionView : Component, IHostDialogView
         _tickOn = Sprite.Create(_tickOnTex, 1f);
         _tickOff = Sprite.Create(_tickOffTex, 1f);
         bool is3d = _model?.Is3d == true;
-        _title = DialogUi.Label(p, "Title", is3d ? "Apps for the 3D launcher" : "Apps for the 2D launcher", Pad, 8, w - 140, 34, 22);
-        _count = DialogUi.Label(p, "Count", "", _size.X - Pad - 140, 8, 140, 34, 15, TextAlignment.MiddleRight);
+        _title = DialogUi.Label(p, "Title", is3d ? "Apps for the 3D launcher" : "Apps for the 2D launcher", Pad, 8, w - 240, 34, 22);
+        _count = DialogUi.Label(p, "Count", "", _size.X - Pad - 240, 8, 240, 34, 15, TextAlignment.MiddleRight);
         _count.Color = DialogUi.Dim;
         var hint = DialogUi.Label(p, "Hint", "Tick the apps to show. Tapping an icon on the wallpaper opens the app.", Pad, 42, w, 22, 14);
         hint.Color = DialogUi.Dim;
@@ -339,7 +339,7 @@ public sealed class AppSelectionView : Component, IHostDialogView
             t.Back.Color = on ? TileSelected : TileColor;
             t.Tick.Sprite = on ? _tickOn : _tickOff;
         }
-        if (_count is not null) _count.Text = m.SelectedCount + " selected";
+        if (_count is not null) _count.Text = m.SelectedCount + " selected" + (m.MissingCount > 0 ? ", " + m.MissingCount + " not installed" : "");
         if (_colourTab is not null) _colourTab.Color = m.UsePicture ? DialogUi.ButtonColor : DialogUi.Accent;
         if (_pictureTab is not null) _pictureTab.Color = m.UsePicture ? DialogUi.Accent : DialogUi.ButtonColor;
         ShowPictureRow(m.UsePicture);

@@ -71,7 +71,8 @@ public sealed class AppScanner
     /// <summary>What the last scan left out and why, for the log (one line per entry).</summary>
     public List<string> Skipped { get; } = new();
 
-    public AppCatalog Scan(CancellationToken token = default)
+    /// <param name="alsoKeep">Icon pictures of the cache to keep though no listed app uses them now.</param>
+    public AppCatalog Scan(IReadOnlySet<string>? alsoKeep = null, CancellationToken token = default)
     {
         long t0 = Stopwatch.GetTimestamp();
         Skipped.Clear();
@@ -118,7 +119,7 @@ public sealed class AppScanner
         });
 
         var apps = new List<InstalledApp>(found.Count);
-        var keep = new HashSet<string>(StringComparer.Ordinal);
+        var keep = alsoKeep is null ? new HashSet<string>(StringComparer.Ordinal) : new HashSet<string>(alsoKeep, StringComparer.Ordinal);
         for (int i = 0; i < found.Count; i++)
         {
             apps.Add(found[i].App with { IconFile = files[i] });

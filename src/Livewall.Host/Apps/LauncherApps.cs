@@ -65,7 +65,7 @@ public sealed class LauncherApps
         try
         {
             var scanner = new AppScanner(Environment, IconFolder);
-            catalog = scanner.Scan();
+            catalog = scanner.Scan(StoredPictures());
             Log.Info("host: " + catalog.Apps.Count + " applications in " + (int)catalog.Took.TotalMilliseconds + " ms (" + catalog.FilesRead
                 + " entries read, " + scanner.Skipped.Count + " left out, " + catalog.IconsDrawn + " icons drawn)");
         }
@@ -77,6 +77,16 @@ public sealed class LauncherApps
         lock (_gate) _latest = catalog;
         return catalog;
     });
+
+    // Icon pictures the stored choices name: kept in the cache even while their app is not installed.
+    private HashSet<string> StoredPictures()
+    {
+        var keep = new HashSet<string>(StringComparer.Ordinal);
+        foreach (bool is3d in new[] { false, true })
+            if (_stored(is3d) is { } text && AppsConfigDocument.TryParse(text, is3d, out _) is { } doc)
+                foreach (var a in doc.Apps) keep.Add(a.SpriteFile);
+        return keep;
+    }
 
     /// <summary>The latest catalog, waiting for a running scan (not on the main thread).</summary>
     public AppCatalog WaitCatalog()
@@ -102,8 +112,9 @@ public sealed class LauncherApps
     }
 
     /// <summary>
-    /// What "loadAppsConfig" answers: the stored choice with each app's current name and icon, apps no longer
-    /// installed left out (the stored choice keeps them); without one, the first selection and no options.
+    /// What "loadAppsConfig" answers: the stored choice, each installed app with its current name and icon and an
+    /// app that is not installed (any more) as it was stored, so nothing the user chose is lost while it is away;
+    /// without a stored choice, the first selection and no options.
     /// </summary>
     public string ConfigFor(bool is3d)
     {
@@ -114,7 +125,7 @@ public sealed class LauncherApps
             foreach (var app in FirstSelection(catalog)) doc.Apps.Add(new ConfiguredApp(app.Id, app.Name, app.IconFile));
         else
             foreach (var a in stored.Apps)
-                if (catalog.Find(a.PackageName) is { } app) doc.Apps.Add(new ConfiguredApp(app.Id, app.Name, app.IconFile));
+                doc.Apps.Add(catalog.Find(a.PackageName) is { } app ? new ConfiguredApp(app.Id, app.Name, app.IconFile) : a);
         return doc.ToJson();
     }
 
