@@ -8,7 +8,7 @@ namespace Livewall.Host;
 /// "host.setScene" [scene] or [scene, bundle file]; "host.mode" [preview|home|lock];
 /// "host.chooser" [open|close|toggle|next|previous|choose] or [select, index];
 /// "host.dialog" [answer, text] (a picture path, a colour string or an apps configuration for the open dialog)
-/// or [cancel]; for the app dialog also [tick, id] and [untick, id] (desktop file IDs), [option, colour, #AARRGGBB],
+/// or [cancel]; [show, 2d|3d] opens the app dialog as a launcher's apps button does; for it also [tick, id] and [untick, id] (desktop file IDs), [option, colour, #AARRGGBB],
 /// [option, picture, path], [option, tap, true|false], [option, size, 0..1], [option, gravity, 0..1] and [ok].
 /// </summary>
 public static class HostScriptEvents
@@ -39,10 +39,14 @@ public static class HostScriptEvents
                 case "answer" when args.Count == 2: host.Dialogs.Answer(args[1]); break;
                 case "cancel" when args.Count == 1: host.Dialogs.Cancel(); break;
                 case "ok" when args.Count == 1: host.Dialogs.ConfirmApps(); break;
+                case "show" when args.Count == 2 && args[1] is "2d" or "3d":
+                    // As a launcher's apps button asks: through the bridge; the answer is kept for that launcher.
+                    DefaultNamespace.AndroidSelectAppDialog.SelectApps(args[1] == "3d", _ => Log.Info("host: the scripted app dialog was answered"));
+                    break;
                 case "tick" or "untick" when args.Count == 2: AppDialog(host, args); break;
                 case "option" when args.Count == 3: AppDialog(host, args); break;
                 default:
-                    throw new ArgumentException(Dialog + " takes [answer, text], [cancel], [ok], [tick, id], [untick, id] or [option, name, value]");
+                    throw new ArgumentException(Dialog + " takes [answer, text], [cancel], [show, 2d|3d], [ok], [tick, id], [untick, id] or [option, name, value]");
             }
         });
         ScriptedInput.RegisterHostEvent(Chooser, args =>

@@ -294,6 +294,22 @@ public sealed class AppSelectionViewTests : IDisposable
         Assert.NotNull(later);
         Click(later!);
         Assert.True(view.Model.IsSelected("app39.desktop"));
+        // Browse opens the picture picker over the dialog; its choice becomes the background, the dialog stays.
+        var pics = Path.Combine(_f.Root, "pics");
+        Directory.CreateDirectory(pics);
+        File.WriteAllBytes(Path.Combine(pics, "sea.png"), DesktopFixture.Png(20, 10, SKColors.Blue));
+        view.Browse();
+        var picker = view.Picker!;
+        picker.Show(pics);
+        Click(GameObject.Find(AppSelectionView.ObjectName)!.Transform.Find("Panel")!.Find("Next")!); // under the picker: nothing happens
+        Assert.Equal(1, view.PageIndex);
+        picker.Choose(picker.Entries.Single());
+        _f.Engine.Frames(1);
+        Assert.Null(view.Picker);
+        Assert.Equal((true, Path.Combine(pics, "sea.png")), (view.Model.UsePicture, view.Model.BackgroundPicture));
+        Assert.Equal(HostDialogKind.Apps, host.Dialogs.Open);
+        Assert.Null(answer);
+
         Click(panel.Find("OK")!);
         Assert.True(host.WaitIdle(TimeSpan.FromSeconds(5)));
         Assert.NotNull(answer);
@@ -301,6 +317,7 @@ public sealed class AppSelectionViewTests : IDisposable
         Assert.Equal(12, ids.Count);
         Assert.DoesNotContain("app00.desktop", ids);
         Assert.Equal("app39.desktop", ids[^1]);
+        Assert.Equal(Path.Combine(pics, "sea.png"), JsonDocument.Parse(answer!).RootElement.GetProperty("bg_path").GetString());
         _f.Engine.Frames(1);
         Assert.Null(GameObject.Find(AppSelectionView.ObjectName));
     }

@@ -124,11 +124,11 @@ public sealed class AppSelection
         return true;
     }
 
-    /// <summary>Background picture: an absolute path to a regular file; false otherwise.</summary>
+    /// <summary>Background picture: an absolute path to a regular picture file (PNG, JPEG, WebP, BMP, GIF); false otherwise.</summary>
     public bool SetPicture(string path)
     {
         path = path.Trim();
-        if (!Path.IsPathRooted(path) || !NativeFiles.IsRegularFile(path)) return false;
+        if (!Path.IsPathRooted(path) || !PicturePickerView.IsPicture(path) || !NativeFiles.IsRegularFile(path)) return false;
         _picture = path;
         UsePicture = true;
         Version++;

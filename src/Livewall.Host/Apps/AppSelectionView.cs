@@ -82,7 +82,7 @@ public sealed class AppSelectionView : Component, IHostDialogView
         _title = DialogUi.Label(p, "Title", is3d ? "Apps for the 3D launcher" : "Apps for the 2D launcher", Pad, 8, w - 240, 34, 22);
         _count = DialogUi.Label(p, "Count", "", _size.X - Pad - 240, 8, 240, 34, 15, TextAlignment.MiddleRight);
         _count.Color = DialogUi.Dim;
-        var hint = DialogUi.Label(p, "Hint", "Tick the apps to show. Tapping an icon on the wallpaper opens the app.", Pad, 42, w, 22, 14);
+        var hint = DialogUi.Label(p, "Hint", "Tick the apps to show on the wallpaper.", Pad, 42, w, 22, 14);
         hint.Color = DialogUi.Dim;
 
         // Options and buttons from the bottom up; the grid takes what is left.
@@ -135,7 +135,8 @@ public sealed class AppSelectionView : Component, IHostDialogView
         });
 
         _pictureRow = DialogUi.Place(p, "PictureRow", Pad + labelW, y, w - labelW, row);
-        var pathBox = DialogUi.Place(_pictureRow.Transform, "Path", 0, 0, w - labelW, row);
+        var pathBox = DialogUi.Place(_pictureRow.Transform, "Path", 0, 0, w - labelW - 104, row);
+        DialogUi.Button(_pictureRow.Transform, "Browse", "Browse…", w - labelW - 96, 0, 96, row, Browse);
         pathBox.AddComponent<Image>().Color = FieldColor;
         _path = pathBox.AddComponent<TextInput>();
         _path.FontSize = 15;
@@ -192,6 +193,30 @@ public sealed class AppSelectionView : Component, IHostDialogView
         var value = DialogUi.Label(p, name + "Value", "", Pad + w - 110, y, 110, row, 15, TextAlignment.MiddleRight);
         value.Color = DialogUi.Dim;
         return (slider, value);
+    }
+
+    private PicturePickerView? _picker;
+
+    /// <summary>Opens the picture picker over the dialog; its choice becomes the background picture.</summary>
+    public void Browse()
+    {
+        if (_picker || _dialogs is null) return;
+        var start = _model is { BackgroundPicture.Length: > 0 } m ? Path.GetDirectoryName(m.BackgroundPicture) : null;
+        _picker = PicturePickerView.OpenInside(_dialogs, start ?? Pictures.StartFolder(), path =>
+        {
+            if (_model is not null && !_model.SetPicture(path) && _pictureNote is not null) _pictureNote.Text = "not a picture file";
+            ClosePicker();
+        }, ClosePicker);
+    }
+
+    /// <summary>The picture picker opened by Browse, while it is open.</summary>
+    internal PicturePickerView? Picker => _picker ? _picker : null;
+
+    private void ClosePicker()
+    {
+        var p = _picker;
+        _picker = null;
+        p?.Close();
     }
 
     /// <summary>What OK does.</summary>
@@ -307,6 +332,7 @@ public sealed class AppSelectionView : Component, IHostDialogView
                         image.Color = Color.White;
                     }
         }
+        if (_picker) return; // the picture picker over the dialog has the keys and the wheel
         var input = Engine.Engine.Current.Input;
         if (input.Scroll > 0) Page(-1);
         else if (input.Scroll < 0) Page(1);
@@ -407,6 +433,7 @@ public sealed class AppSelectionView : Component, IHostDialogView
 
     protected override void OnDestroy()
     {
+        ClosePicker();
         _decoding?.Cancel();
         foreach (var s in _icons.Values)
         {
