@@ -60,6 +60,8 @@ public sealed class HostState
     private static readonly JsonSerializerOptions Options = new()
     {
         WriteIndented = true,
+        // A local file, never a web page: the apps configurations stay readable ("\"apps\"", not "\u0022apps\u0022").
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
