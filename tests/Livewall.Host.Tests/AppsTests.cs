@@ -236,6 +236,7 @@ public sealed class InstalledAppsTests : IDisposable
         var m = Path.Combine(_f.Root, "m1");
         // In the file: string escapes first (\\\\ is one backslash for the quoting rules), then quotes and field codes.
         _d.App("rec.desktop", "Recorder", $"recorder {m} --title \"Two words\" \"say \\\"hi\\\"\" \"back\\\\\\\\slash\" \\$HOME %U --file=%f 100%% 'single quoted'");
+        Directory.CreateDirectory(_f.AppsVars["HOME"]);
         var host = StartHost();
         AndroidSelectAppDialog.OpenApplication("rec.desktop");
         var args = DesktopFixture.RecordedArgs(m, TimeSpan.FromSeconds(10));
@@ -244,6 +245,7 @@ public sealed class InstalledAppsTests : IDisposable
         Assert.Equal(File.ReadAllText(Path.Combine(m, "pid")).Trim(), File.ReadAllText(Path.Combine(m, "sid")).Trim());
         Assert.Equal(["/dev/null", "/dev/null", "/dev/null"], File.ReadAllText(Path.Combine(m, "stdio")).Split('\n', StringSplitOptions.RemoveEmptyEntries));
         _f.Engine.Frames(1); // log lines from other threads reach the log's listeners at the next frame
+        Assert.Equal(_f.AppsVars["HOME"], File.ReadAllText(Path.Combine(m, "cwd")).Trim()); // no Path key: the home folder
         Assert.Contains(_f.Lines(), l => l.StartsWith("host: opened Recorder (rec.desktop), process ", StringComparison.Ordinal));
     }
 
@@ -260,6 +262,29 @@ public sealed class InstalledAppsTests : IDisposable
             DesktopFixture.RecordedArgs(m, TimeSpan.FromSeconds(10))!);
         Thread.Sleep(200);
         Assert.Empty(Directory.GetFiles(_f.Root, "pwned*"));
+    }
+
+    [Fact]
+    public void The_entry_s_folder_and_terminal_are_honoured()
+    {
+        var m = Path.Combine(_f.Root, "m3");
+        var work = Path.Combine(_f.Root, "work");
+        Directory.CreateDirectory(work);
+        _d.App("inwork.desktop", "In work", $"recorder {m} here", "Path=" + work);
+        _d.App("interm.desktop", "In a terminal", "vim %F", "Terminal=true");
+        StartHost();
+        AndroidSelectAppDialog.OpenApplication("inwork.desktop");
+        Assert.Equal(["here"], DesktopFixture.RecordedArgs(m, TimeSpan.FromSeconds(10))!);
+        Assert.Equal(work, File.ReadAllText(Path.Combine(m, "cwd")).Trim());
+
+        var env = XdgEnvironment.Of(_f.AppsVars);
+        var app = _f.Host!.Apps.Latest!.Find("interm.desktop")!;
+        Assert.False(AppLauncher.TryCommand(app, env, out _, out _, out var error));
+        Assert.Equal("it runs in a terminal and x-terminal-emulator is not installed", error);
+        File.Copy(_d.Recorder, Path.Combine(_d.Bin, "x-terminal-emulator"));
+        Assert.True(AppLauncher.TryCommand(app, env, out var program, out var argv, out _));
+        Assert.Equal(Path.Combine(_d.Bin, "x-terminal-emulator"), program);
+        Assert.Equal(["x-terminal-emulator", "-e", "vim"], argv);
     }
 
     [Fact]

@@ -27,6 +27,7 @@ public sealed class DesktopFixture
             mkdir -p "$dir"
             cut -d' ' -f6 /proc/$$/stat > "$dir/sid"
             echo $$ > "$dir/pid"
+            pwd > "$dir/cwd"
             stdio=$(readlink /proc/$$/fd/0 /proc/$$/fd/1 /proc/$$/fd/2)
             echo "$stdio" > "$dir/stdio"
             for a in "$@"; do printf '%s\n' "$a"; done > "$dir/args.tmp"

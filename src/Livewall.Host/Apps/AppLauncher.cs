@@ -50,7 +50,8 @@ public static partial class AppLauncher
     public static int Start(InstalledApp app, XdgEnvironment env, out string error)
     {
         if (!TryCommand(app, env, out var program, out var argv, out error)) return 0;
-        string? dir = app.WorkingDirectory is { } wd && Path.IsPathRooted(wd) && NativeFiles.IsDirectory(wd) ? wd : env.Home;
+        string dir = app.WorkingDirectory is { } wd && Path.IsPathRooted(wd) && NativeFiles.IsDirectory(wd) ? wd
+            : NativeFiles.IsDirectory(env.Home) ? env.Home : "/";
         int pid = Spawn(program, argv, dir, out error);
         if (pid > 0) Reap(pid);
         return pid;
@@ -100,7 +101,7 @@ public static partial class AppLauncher
     [LibraryImport("libc", EntryPoint = "waitpid", SetLastError = true)]
     private static partial int WaitPid(int pid, out int status, int options);
 
-    private static int Spawn(string program, List<string> argv, string? dir, out string error)
+    private static int Spawn(string program, List<string> argv, string dir, out string error)
     {
         error = "";
         if (!OperatingSystem.IsLinux())
@@ -130,11 +131,8 @@ public static partial class AppLauncher
             ActionsAddOpen(actions, 0, "/dev/null", ORdOnly, 0);
             ActionsAddOpen(actions, 1, "/dev/null", OWrOnly, 0);
             ActionsAddOpen(actions, 2, "/dev/null", OWrOnly, 0);
-            if (dir is not null)
-            {
-                try { ActionsAddChdir(actions, dir); }
-                catch (EntryPointNotFoundException) { } // an older C library: the player's folder it is
-            }
+            try { ActionsAddChdir(actions, dir); }
+            catch (EntryPointNotFoundException) { } // an older C library: the player's folder it is
             var args = new IntPtr[argv.Count + 1];
             for (int i = 0; i < argv.Count; i++) allocated.Add(args[i] = Marshal.StringToCoTaskMemUTF8(argv[i]));
             var env = new List<IntPtr>();
