@@ -244,6 +244,7 @@ public sealed class InstalledAppsTests : IDisposable
         // Its own session (it leads it), and nothing of the player's standard streams.
         Assert.Equal(File.ReadAllText(Path.Combine(m, "pid")).Trim(), File.ReadAllText(Path.Combine(m, "sid")).Trim());
         Assert.Equal(["/dev/null", "/dev/null", "/dev/null"], File.ReadAllText(Path.Combine(m, "stdio")).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.True(host.WaitIdle(TimeSpan.FromSeconds(5))); // the program may run before the host thread logs
         _f.Engine.Frames(1); // log lines from other threads reach the log's listeners at the next frame
         Assert.Equal(_f.AppsVars["HOME"], File.ReadAllText(Path.Combine(m, "cwd")).Trim()); // no Path key: the home folder
         Assert.Contains(_f.Lines(), l => l.StartsWith("host: opened Recorder (rec.desktop), process ", StringComparison.Ordinal));
