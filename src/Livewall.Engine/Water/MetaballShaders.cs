@@ -54,10 +54,12 @@ public static class MetaballShaders
             if (inside <= 0.0) discard;
 
             // Slope of the field: points into the liquid, steepest at its outline.
-            vec2 d = _MainTex_TexelSize.xy * 1.5;
+            vec2 d = _MainTex_TexelSize.xy * 3.0;
             vec2 grad = vec2(field(uv + vec2(d.x, 0.0)) - field(uv - vec2(d.x, 0.0)),
                              field(uv + vec2(0.0, d.y)) - field(uv - vec2(0.0, d.y)));
-            vec3 n = normalize(vec3(-grad * 6.0, 1.0));
+            // Deep inside the field still ripples from droplet to droplet; only the outline is shaded by its slope.
+            float slope = 1.0 - smoothstep(_Threshold, _Threshold + 2.0 * _EdgeWidth, f);
+            vec3 n = normalize(vec3(-grad * 4.0 * slope, 1.0));
             vec3 light = normalize(vec3(-0.45, 0.75, 0.6));
             float diffuse = clamp(dot(n, light), 0.0, 1.0);
             float spec = pow(clamp(dot(reflect(-light, n), vec3(0.0, 0.0, 1.0)), 0.0, 1.0), 24.0);
