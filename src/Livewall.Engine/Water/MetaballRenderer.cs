@@ -113,7 +113,13 @@ public sealed class MetaballRenderer : Component
         Follow();
     }
 
-    protected internal override void Update() => Follow();
+    protected internal override void OnEnable() => Engine.Current.GetSystem<MetaballPass>().Register(this);
+
+    protected internal override void OnDisable()
+    {
+        if (Engine.HasCurrent) Engine.Current.FindSystem<MetaballPass>()?.Unregister(this);
+        if (_splatCamera is not null && _splatCamera) SetShown(false);
+    }
 
     protected internal override void OnDestroy()
     {
@@ -134,9 +140,9 @@ public sealed class MetaballRenderer : Component
     }
 
     /// <summary>Puts the splat camera, the splats and the surface quad where the main camera looks now.</summary>
-    private void Follow()
+    internal void Follow()
     {
-        if (_splatCamera is null || _splats is null || _surface is null || _surfaceMaterial is null) return;
+        if (_splatCamera is null || _splats is null || _surface is null || _surfaceMaterial is null || !_splatCamera) return;
         var main = Camera.Main;
         bool ready = main is not null && !ReferenceEquals(main, _splatCamera) && spawner && main.Orthographic;
         if (!ready)
