@@ -47,6 +47,6 @@ void main()
     vec3 tint = _ColorTint.rgb * fragColor.rgb;
     vec3 c = mix(tint, vec3(1.0), clamp(core * 0.55 + fragGlow * 0.45, 0.0, 1.0));
     c *= 1.0 + fragGlow * 0.9;
-    float a = (halo * 0.7 + core) * fragColor.a * _ColorTint.a * (0.6 + 0.8 * fragGlow);
+    float a = (halo * 0.9 + core) * fragColor.a * _ColorTint.a * (0.6 + 0.8 * fragGlow);
     finalColor = vec4(c, clamp(a, 0.0, 1.0));
 }

@@ -57,7 +57,7 @@ void main()
     vec3 body = _FillColor.rgb * mix(1.15, 0.62, depth);
     body *= 0.78 + 0.38 * diffuse;
     body += _FillColor.rgb * light2 * 0.35 + vec3(0.08) * light2;
-    body = mix(body, vec3(1.0), froth * 0.4);
+    body = mix(body, vec3(1.0), froth * 0.25);
     body += vec3(0.9, 0.96, 1.0) * (edge * 0.3 + crest * 0.5) + vec3(1.0) * spec * 0.55;
     float alpha = mix(_FillColor.a, min(1.0, _FillColor.a + 0.3), max(edge, froth * 0.5));
     finalColor = vec4(clamp(body, 0.0, 1.0), alpha * inside);

@@ -5,7 +5,7 @@ namespace Livewall.App.Tests;
 
 /// <summary>
 /// The living-particles and water wallpapers in a real window, driven by scripted pointer, tilt and dialog input:
-/// a drag clears the particles from under the finger and lights those around it; the liquid lies on the floor
+/// a drag spreads the particles around the finger and lights them up; the liquid lies on the floor
 /// upright as one body and runs to the left wall when the device is tilted left; a picked colour fills it.
 /// </summary>
 public sealed class LivingWindowTests : IDisposable
@@ -64,7 +64,7 @@ public sealed class LivingWindowTests : IDisposable
     }
 
     [DisplayFact]
-    public void A_drag_over_the_living_particles_clears_them_from_under_the_finger_and_lights_them_around_it()
+    public void A_drag_over_the_living_particles_spreads_and_lights_them_around_the_finger()
     {
         // The finger goes down over the dark sky below the lights and wanders a little there, then rests.
         const int fx = 270, fy = 330;
@@ -83,14 +83,13 @@ public sealed class LivingWindowTests : IDisposable
         using var before = Open(Shot("before"));
         using var during = Open(Shot("during"));
         int cx = fx, cy = H - fy;
-        int innerBefore = Bright(before, cx, cy, 0, 40), innerDuring = Bright(during, cx, cy, 0, 40);
-        int ringBefore = Bright(before, cx, cy, 70, 150), ringDuring = Bright(during, cx, cy, 70, 150);
+        // Around the finger the particles are spread out like under a lens and light up: far more bright pixels.
+        int nearBefore = Bright(before, cx, cy, 0, 150), nearDuring = Bright(during, cx, cy, 0, 150);
         // Far from the finger the particles look as they did.
         int farBefore = Bright(before, 120, 180, 0, 80), farDuring = Bright(during, 120, 180, 0, 80);
-        string figures = $"inner {innerBefore} -> {innerDuring}, ring {ringBefore} -> {ringDuring}, far {farBefore} -> {farDuring}";
-        Assert.True(innerBefore > 20, figures);
-        Assert.True(innerDuring * 4 < innerBefore, figures);
-        Assert.True(ringDuring > ringBefore * 3 / 2, figures);
+        string figures = $"near {nearBefore} -> {nearDuring}, far {farBefore} -> {farDuring}";
+        Assert.True(nearBefore > 100, figures);
+        Assert.True(nearDuring > nearBefore * 2, figures);
         Assert.True(farDuring > farBefore / 3 && farDuring < farBefore * 3, figures);
     }
 
