@@ -43,7 +43,7 @@ void main()
     vec3 n = normalize(vec3(-grad * 4.0 * slope, 1.0));
     vec3 light = normalize(vec3(-0.4, 0.8, 0.55));
     float diffuse = clamp(dot(n, light), 0.0, 1.0);
-    float spec = pow(clamp(dot(reflect(-light, n), vec3(0.0, 0.0, 1.0)), 0.0, 1.0), 28.0);
+    float shine = pow(clamp(dot(reflect(-light, n), vec3(0.0, 0.0, 1.0)), 0.0, 1.0), 28.0);
 
     float edge = 1.0 - smoothstep(_Threshold, _Threshold + _EdgeWidth, f);
     float depth = smoothstep(_Threshold, 1.0, f);
@@ -58,7 +58,7 @@ void main()
     body *= 0.78 + 0.38 * diffuse;
     body += _FillColor.rgb * light2 * 0.35 + vec3(0.08) * light2;
     body = mix(body, vec3(1.0), froth * 0.25);
-    body += vec3(0.9, 0.96, 1.0) * (edge * 0.3 + crest * 0.5) + vec3(1.0) * spec * 0.55;
+    body += vec3(0.9, 0.96, 1.0) * (edge * 0.3 + crest * 0.5) + vec3(1.0) * shine * 0.55;
     float alpha = mix(_FillColor.a, min(1.0, _FillColor.a + 0.3), max(edge, froth * 0.5));
     finalColor = vec4(clamp(body, 0.0, 1.0), alpha * inside);
 }

@@ -62,7 +62,7 @@ public static class MetaballShaders
             vec3 n = normalize(vec3(-grad * 4.0 * slope, 1.0));
             vec3 light = normalize(vec3(-0.45, 0.75, 0.6));
             float diffuse = clamp(dot(n, light), 0.0, 1.0);
-            float spec = pow(clamp(dot(reflect(-light, n), vec3(0.0, 0.0, 1.0)), 0.0, 1.0), 24.0);
+            float shine = pow(clamp(dot(reflect(-light, n), vec3(0.0, 0.0, 1.0)), 0.0, 1.0), 24.0);
 
             // Near the outline the liquid is thin and catches the light; deeper in it takes the full colour.
             float edge = 1.0 - smoothstep(_Threshold, _Threshold + _EdgeWidth, f);
@@ -72,7 +72,7 @@ public static class MetaballShaders
             vec3 body = _FillColor.rgb * mix(1.1, 0.72, depth);
             body *= 0.8 + 0.35 * diffuse;
             body = mix(body, vec3(1.0), froth * 0.35);
-            body += vec3(0.85) * edge * 0.45 + vec3(1.0) * spec * 0.6;
+            body += vec3(0.85) * edge * 0.45 + vec3(1.0) * shine * 0.6;
             float alpha = mix(_FillColor.a, min(1.0, _FillColor.a + 0.25), edge);
             finalColor = vec4(clamp(body, 0.0, 1.0), alpha * inside);
         }
