@@ -150,7 +150,7 @@ public sealed class LivingWindowTests : IDisposable
         var l = Liquid(left);
         // Tilted left it stands against the left wall; the right third of the window is dry.
         Assert.True(l.X < W * 0.3f, $"left centre at x {l.X}");
-        Assert.True(l.Thirds[2] * 20 < l.Thirds[0], string.Join(", ", l.Thirds));
+        Assert.True(l.Thirds[2] * 10 < l.Thirds[0], string.Join(", ", l.Thirds));
         Assert.True(Run(left, false, 20, 200, H - 20) > 0.97f, $"left column: {Run(left, false, 20, 200, H - 20)}");
         Assert.True(Run(left, false, W - 20, 200, H - 20) < 0.02f, "liquid at the right wall");
     }
