@@ -100,7 +100,9 @@ public sealed class DropletSpawner : Component
     /// <summary>Removes every droplet; pouring starts again from empty.</summary>
     public void Clear()
     {
-        for (int i = 0; i < _count; i++) _world?.Remove(_bodies[i]);
+        // At shutdown the world may have been cleared already; only bodies still in it are taken out.
+        for (int i = 0; i < _count; i++)
+            if (_world is not null && ReferenceEquals(_bodies[i].World, _world)) _world.Remove(_bodies[i]);
         Array.Clear(_bodies, 0, _count);
         _count = 0;
         _spawnAccumulator = 0;
@@ -146,7 +148,7 @@ public sealed class DropletSpawner : Component
             while (_count > target)
             {
                 _count--;
-                world.Remove(_bodies[_count]);
+                if (ReferenceEquals(_bodies[_count].World, world)) world.Remove(_bodies[_count]);
                 _bodies[_count] = null!;
             }
         }

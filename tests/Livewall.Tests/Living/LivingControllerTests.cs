@@ -28,32 +28,22 @@ public class LivingControllerTests
 
     private static Vector4 Affector(LivingController c) => c.ParticleRenderer!.Material!.GetVector(LivingController.AffectorProperty);
 
-    [Fact]
-    public void First_start_applies_speed_and_number_0_4_and_stores_both()
+    public static TheoryData<float?, float?, float, float, float, float, float> StartTable => new()
     {
-        using var s = new ToyStage();
-        var c = Living();
-        s.Frames(1);
-        var ps = c.Particles!;
-        Assert.Equal(6.4f, ps.Duration, 5);
-        Assert.Equal(6.4f, ps.StartLifetime.Constant, 5);
-        Assert.True(ps.StartLifetime.IsConstant);
-        Assert.Equal(-0.008f, ps.GravityModifier.Constant, 6);
-        Assert.Equal(120f, ps.EmissionRateOverTime.Constant, 4);
-        Assert.True(ps.IsPlaying);
-        Assert.Equal(0.4f, Settings.GetFloat(s.Scene + "speed", -1f), 6);
-        Assert.Equal(0.4f, Settings.GetFloat(s.Scene + "number", -1f), 6);
-        // It emits at that rate: about 120 in the first second.
-        s.Frames(60);
-        Assert.InRange(ps.ParticleCount, 110, 130);
-    }
+        // stored speed, stored number → lifetime and duration, gravity modifier, rate, stored afterwards
+        { null, null, 6.4f, -0.008f, 120f, 0.4f, 0.4f },
+        { 0.9f, 0.1f, 1.9f, -0.018f, 30f, 0.9f, 0.1f },
+        { 0f, 1f, 10f, 0f, 300f, 0f, 1f },
+    };
 
-    [Fact]
-    public void Stored_speed_0_9_and_number_0_1_give_1_9_seconds_and_30_a_second_and_stay_stored()
+    [Theory]
+    [MemberData(nameof(StartTable))]
+    public void Before_the_first_frame_the_stored_settings_or_the_defaults_are_applied_shown_and_stored(
+        float? storedSpeed, float? storedNumber, float lifetime, float modifier, float rate, float speedAfter, float numberAfter)
     {
         using var s = new ToyStage();
-        Settings.SetFloat(s.Scene + "speed", 0.9f);
-        Settings.SetFloat(s.Scene + "number", 0.1f);
+        if (storedSpeed is { } sp) Settings.SetFloat(s.Scene + "speed", sp);
+        if (storedNumber is { } nb) Settings.SetFloat(s.Scene + "number", nb);
         var speed = new GameObject("Speed").AddComponent<Slider>();
         var number = new GameObject("Number").AddComponent<Slider>();
         var c = Living(l =>
@@ -65,13 +55,33 @@ public class LivingControllerTests
         number.OnValueChanged.AddListener(c.OnNumberChanged);
         s.Frames(1);
         var ps = c.Particles!;
-        Assert.Equal(1.9f, ps.Duration, 5);
-        Assert.Equal(1.9f, ps.StartLifetime.Constant, 5);
-        Assert.Equal(30f, ps.EmissionRateOverTime.Constant, 4);
-        Assert.Equal(0.9f, speed.Value, 6);
-        Assert.Equal(0.1f, number.Value, 6);
-        Assert.Equal(0.9f, Settings.GetFloat(s.Scene + "speed", -1f), 6);
-        Assert.Equal(0.1f, Settings.GetFloat(s.Scene + "number", -1f), 6);
+        Assert.Equal(lifetime, ps.Duration, 5);
+        Assert.True(ps.StartLifetime.IsConstant);
+        Assert.Equal(lifetime, ps.StartLifetime.Constant, 5);
+        Assert.Equal(modifier, ps.GravityModifier.Constant, 6);
+        Assert.Equal(rate, ps.EmissionRateOverTime.Constant, 4);
+        Assert.True(ps.IsPlaying);
+        Assert.Equal(speedAfter, speed.Value, 6);
+        Assert.Equal(numberAfter, number.Value, 6);
+        Assert.Equal(speedAfter, Settings.GetFloat(s.Scene + "speed", -1f), 6);
+        Assert.Equal(numberAfter, Settings.GetFloat(s.Scene + "number", -1f), 6);
+        // It emits at that rate: about one second's worth in the first second.
+        s.Frames(60);
+        Assert.InRange(ps.ParticleCount, rate * 0.9f, rate * 1.1f);
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 0.4f)]
+    [InlineData(7f, 1f)]
+    [InlineData(-3f, 0f)]
+    public void A_damaged_stored_speed_is_bounded_to_0_to_1(float stored, float applied)
+    {
+        using var s = new ToyStage();
+        Settings.SetFloat(s.Scene + "speed", stored);
+        var c = Living();
+        s.Frames(1);
+        Assert.Equal(1f + (1f - applied) * 9f, c.Particles!.Duration, 4);
+        Assert.True(c.Particles.StartLifetime.Constant > 0);
     }
 
     public static TheoryData<bool, float, float, float, float, float> SpeedTable => new()
