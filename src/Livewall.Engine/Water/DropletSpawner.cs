@@ -45,6 +45,15 @@ public sealed class DropletSpawner : Component
     /// <summary>A droplet this far from the spawner (it slipped out past the walls) is poured in again.</summary>
     public float recycleDistance = 60f;
 
+    /// <summary>
+    /// Droplets that lie outside the main camera's view by more than <see cref="viewMargin"/>, on the side gravity
+    /// pulls towards, cannot come back by themselves (squeezed past a wall when the screen turned, say): they are
+    /// poured in again. Droplets above the view with gravity pulling them in are left to fall.
+    /// </summary>
+    public bool recycleOutsideView = true;
+
+    public float viewMargin;
+
     /// <summary>0 picks spawn positions differently every run; any other value repeats them.</summary>
     public int seed;
 
@@ -195,17 +204,41 @@ public sealed class DropletSpawner : Component
         float limit = float.IsFinite(recycleDistance) && recycleDistance > 0 ? recycleDistance : 60f;
         var c = Transform.Position;
         float limit2 = limit * limit;
+        bool useView = ViewRect(out var viewMin, out var viewMax);
+        var g = Physics2D.Gravity;
+        var viewCentre = (viewMin + viewMax) * 0.5f;
         for (int i = 0; i < _count; i++)
         {
             var b = _bodies[i];
             var p = b.Position;
             float dx = p.X - c.X, dy = p.Y - c.Y;
-            if (dx * dx + dy * dy <= limit2 && float.IsFinite(p.X) && float.IsFinite(p.Y)) continue;
+            bool lost = dx * dx + dy * dy > limit2 || !float.IsFinite(p.X) || !float.IsFinite(p.Y);
+            if (!lost && useView && (p.X < viewMin.X || p.X > viewMax.X || p.Y < viewMin.Y || p.Y > viewMax.Y))
+                lost = (p.X - viewCentre.X) * g.X + (p.Y - viewCentre.Y) * g.Y > 0;
+            if (!lost) continue;
             var at = SpawnPoint();
             b.SetTransform(new AVec2(at.X, at.Y), 0f);
             b.LinearVelocity = new AVec2(spawnVelocity.X, spawnVelocity.Y);
             b.Awake = true;
         }
+    }
+
+    /// <summary>The main camera's view in the world plane, widened by the margin; false without an upright orthographic camera.</summary>
+    private bool ViewRect(out Vector2 min, out Vector2 max)
+    {
+        min = max = default;
+        if (!recycleOutsideView) return false;
+        var cam = Rendering.Camera.Main;
+        if (cam is null || !cam.Orthographic) return false;
+        var ct = cam.Transform;
+        // A camera turned about its axis would need a turned box; such scenes keep only the distance rule.
+        if (MathF.Abs(ct.Rotation.X) > 1e-4f || MathF.Abs(ct.Rotation.Y) > 1e-4f || MathF.Abs(ct.Rotation.Z) > 1e-4f) return false;
+        float margin = float.IsFinite(viewMargin) ? Math.Max(0f, viewMargin) : 0f;
+        float h = cam.OrthographicSize + margin, w = cam.OrthographicSize * cam.Aspect + margin;
+        var p = ct.Position;
+        min = new Vector2(p.X - w, p.Y - h);
+        max = new Vector2(p.X + w, p.Y + h);
+        return true;
     }
 
     private void SetBodiesEnabled(bool on)

@@ -148,6 +148,27 @@ public class WaterPackageTests
         Assert.All(Positions(s), p => Assert.InRange(Vector2.Distance(p, new Vector2(0, 2)), 0f, 20f));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Droplets_poured_from_above_the_view_fall_in_and_those_that_fall_out_below_are_poured_in_again(bool recycleOutsideView)
+    {
+        using var t = new Tank(walls: false);
+        var s = t.Spawner(30);
+        s.Transform.Position = new Vector3(0, 7f, 0);
+        s.recycleOutsideView = recycleOutsideView;
+        s.recycleDistance = 200f;
+        s.Fill();
+        t.Test.Frames(2);
+        // Above the view, but gravity brings them in: kept.
+        Assert.All(Positions(s), p => Assert.True(p.Y > 6f, $"{p}"));
+        t.Seconds(2f);
+        // Out through the floorless bottom: the view rule pours them in again at once, the distance rule only 200 units on.
+        float lowest = Positions(s).Min(p => p.Y);
+        if (recycleOutsideView) Assert.True(lowest > -5.5f, $"lowest {lowest}");
+        else Assert.True(lowest < -10f, $"lowest {lowest}");
+    }
+
     [Fact]
     public void A_disabled_spawner_freezes_its_droplets_out_of_the_world_and_brings_them_back()
     {

@@ -113,6 +113,38 @@ public class LivingScenesTests
         Assert.True(left.Min(p => p.X) < -halfW + 0.3f && left.Max(p => p.Y) > 2f, $"top at {left.Max(p => p.Y)}");
     }
 
+    [Fact]
+    public void Turned_to_landscape_and_back_the_liquid_stays_in_view_and_leaving_the_scene_takes_every_droplet_out_of_the_world()
+    {
+        using var s = Open("water", "Water");
+        EngineObject.FindObjectOfType<DropletSpawner>()!.seed = 5;
+        s.RunUntil(6f);
+        var drops = EngineObject.FindObjectOfType<DropletSpawner>()!;
+        var renderer = drops.GetComponent<MetaballRenderer>()!;
+        s.Engine.Screen.Resize(1920, 1080);
+        s.RunUntil(10f);
+        Assert.Equal((960, 540), (renderer.Field!.Width, renderer.Field.Height));
+        float halfW = 1920f / 108f / 2f;
+        Assert.All(Points(drops), p => Assert.InRange(p.X, -halfW, halfW));
+        Assert.All(Points(drops), p => Assert.InRange(p.Y, -5f, 5f));
+        s.Engine.Screen.Resize(1080, 1920);
+        s.RunUntil(16f);
+        float portraitHalfW = 1080f / 192f / 2f;
+        // Back in portrait every droplet is between the walls again, those squeezed out poured in anew.
+        Assert.All(Points(drops), p => Assert.InRange(p.X, -portraitHalfW, portraitHalfW));
+        Assert.Equal(drops.TargetCount, drops.Count);
+
+        var world = s.Engine.GetSystem<Physics2DWorld>();
+        Assert.True(world.BodyCount >= drops.Count);
+        s.Engine.SceneManager.CreateScene("Empty");
+        Assert.True(s.Engine.SceneManager.LoadScene("Water"));
+        s.Frames(1);
+        // The old scene's droplets went with it; the new scene starts pouring from none.
+        var fresh = EngineObject.FindObjectOfType<DropletSpawner>()!;
+        Assert.NotSame(drops, fresh);
+        Assert.True(world.BodyCount <= fresh.Count + 4 + 1, $"{world.BodyCount} bodies for {fresh.Count} new droplets");
+    }
+
     private static List<Vector2> Points(DropletSpawner d)
     {
         var list = new List<Vector2>();
