@@ -15,13 +15,15 @@ public enum ScenePictureKind
 
 /// <summary>
 /// Gives the sprite renderer on its object a background picture drawn in code when it has none, so the scenes
-/// ship without picture files. Portrait 9:16, the shape of the phone screen the presenter fits it to.
+/// ship without picture files. The picture is composed for a portrait 9:16 view and carried on to both sides up to
+/// a width of 1.8 heights: once the presenter has fitted it to a portrait screen it still covers the view after a
+/// turn to landscape, which the presenter does not fit again.
 /// </summary>
 public sealed class ScenePicture : Component
 {
     public ScenePictureKind kind = ScenePictureKind.Aurora;
 
-    /// <summary>Picture width in pixels; the height is 16/9 of it.</summary>
+    /// <summary>Width in pixels of the portrait part; the height is 16/9 of it.</summary>
     public int width = 360;
 
     private Sprite? mOwnSprite;
@@ -44,20 +46,23 @@ public sealed class ScenePicture : Component
     internal static Sprite Make(ScenePictureKind kind, int w)
     {
         int h = w * 16 / 9;
-        var tex = new Texture2D(w, h) { Name = kind.ToString() };
+        int total = (int)(h * 1.8f);
+        int left = (total - w) / 2;
+        var tex = new Texture2D(total, h) { Name = kind.ToString() };
         var px = tex.RawPixels32!;
         for (int y = 0; y < h; y++)
         {
             float v = (y + 0.5f) / h;
-            for (int x = 0; x < w; x++)
+            for (int x = 0; x < total; x++)
             {
-                float u = (x + 0.5f) / w;
+                // u runs 0 to 1 across the portrait part and on beyond it at the sides.
+                float u = (x - left + 0.5f) / w;
                 var (r, g, b) = kind == ScenePictureKind.Aurora ? Aurora(u, v, x, y) : Sunset(u, v, x, y);
-                px[y * w + x] = new Color32(ToByte(r), ToByte(g), ToByte(b), 255);
+                px[y * total + x] = new Color32(ToByte(r), ToByte(g), ToByte(b), 255);
             }
         }
         tex.Apply(false);
-        return Sprite.Create(tex, w / 5.625f);
+        return Sprite.Create(tex, h / 10f);
     }
 
     private static (float, float, float) Aurora(float u, float v, int x, int y)
