@@ -118,6 +118,7 @@ public static class PlayerProgram
             ScreenshotPath = o.ScreenshotPath,
             FirstFramePresented = o.FirstFramePresented,
             Power = power,
+            SleepWhenHidden = o.SleepWhenHidden,
             BatteryFrameRate = state.BatteryFrameRate,
             PauseOnBattery = state.PauseOnBattery,
             Asleep = asleep =>
@@ -154,6 +155,8 @@ public static class PlayerProgram
                         stdout.WriteLine(ReadyLine);
                         stdout.Flush();
                     },
+                    // A counted or scripted run has an end to reach, seen or not.
+                    SleepWhenHidden = options.Frames is null && options.ScreenshotPath is null && options.InputPath is null,
                 }, supplies));
         }
 

@@ -114,7 +114,7 @@ public sealed class ColourPickerView : Component, IHostDialogView
 
     protected override void Update()
     {
-        var input = Engine.Engine.Current.Input;
+        var input = GameObject.Engine.Input;
         var pointer = input.PointerPosition;
         if (input.GetPointerDown(0))
         {

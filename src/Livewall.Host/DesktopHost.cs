@@ -1,6 +1,7 @@
 using System.Net;
 using Common;
 using DefaultNamespace;
+using Livewall.Host.Apps;
 using Livewall.Engine;
 using Livewall.Platform;
 using Vexa.Log;
@@ -21,6 +22,9 @@ public sealed class DesktopHostOptions
     public string DefaultBundle { get; init; } = "demo.bundle";
 
     public string DefaultScene { get; init; } = "Demo";
+
+    /// <summary>Where the installed applications are looked for (XDG folders, PATH, locale); null: the process environment.</summary>
+    public Livewall.Host.Apps.XdgEnvironment? AppsEnvironment { get; init; }
 }
 
 /// <summary>
@@ -67,6 +71,34 @@ public sealed class DesktopHost : IDisposable
         Chooser = new WallpaperChooser(this);
         Dialogs = new HostDialogs(this);
         Thread = new HostThread();
+        Apps = new LauncherApps(options.AppsEnvironment ?? XdgEnvironment.Process, DataDirectory, StoredAppsConfig, StoreAppsConfig);
+    }
+
+    /// <summary>The installed applications and the launchers' app lists.</summary>
+    public LauncherApps Apps { get; }
+
+    private string? StoredAppsConfig(bool is3d)
+    {
+        lock (_gate)
+        {
+            var own = is3d ? _state.AppsConfig3d : _state.AppsConfig2d;
+            if (own is not null) return own;
+            var legacy = _state.AppsConfig;
+            if (string.IsNullOrWhiteSpace(legacy)) return null;
+            var doc = AppsConfigDocument.TryParse(legacy, is3d, out _);
+            return doc is not null && doc.Apps.Count > 0 ? legacy : null;
+        }
+    }
+
+    private void StoreAppsConfig(bool is3d, string json)
+    {
+        lock (_gate)
+        {
+            if (is3d) _state.AppsConfig3d = json;
+            else _state.AppsConfig2d = json;
+        }
+        TrySave();
+        Log.Info("host: the " + LauncherApps.Name(is3d) + " launcher's apps configuration is stored");
     }
 
     public string DataDirectory { get; }
@@ -178,9 +210,9 @@ public sealed class DesktopHost : IDisposable
             {
                 int is3d = Arg<int>(a, 1, HostMethods.WallpaperConfig.LoadAppsConfig);
                 var cb = Callback(a, 2, HostMethods.WallpaperConfig.LoadAppsConfig);
-                string json = Read(s => s.AppsConfig);
                 Log.Info("host: apps configuration asked, is3d " + is3d);
-                Thread.Post(() => cb.Invoke("onResult", [json]));
+                // The answer may wait for the application scan: on the host thread, never the main one.
+                Thread.Post(() => cb.Invoke("onResult", [Apps.ConfigFor(is3d != 0)]));
             });
         JavaBridge.Register(config);
         Dialogs.Register();

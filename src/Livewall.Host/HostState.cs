@@ -48,8 +48,17 @@ public sealed class HostState
     /// <summary>The picture picker asks the desktop's file chooser (XDG portal) first; false: always the one in the window.</summary>
     [JsonPropertyName("usePortal")] public bool UsePortal { get; set; } = true;
 
-    /// <summary>The apps configuration handed to the launcher wallpapers.</summary>
-    [JsonPropertyName("appsConfig")] public string AppsConfig { get; set; } = "{\"apps\":[]}";
+    /// <summary>
+    /// The apps configuration of older state files, shared by both launchers: used by a launcher that has no choice
+    /// of its own yet, unless it lists no apps (the former default). New choices go to the two fields below.
+    /// </summary>
+    [JsonPropertyName("appsConfig")] public string AppsConfig { get; set; } = "";
+
+    /// <summary>The 2D launcher's apps configuration as the app dialog answered it; null until the user has chosen.</summary>
+    [JsonPropertyName("appsConfig2d")] public string? AppsConfig2d { get; set; }
+
+    /// <summary>The 3D launcher's, like <see cref="AppsConfig2d"/>.</summary>
+    [JsonPropertyName("appsConfig3d")] public string? AppsConfig3d { get; set; }
 
     /// <summary>Play as the desktop's background (X11) instead of in a window, in home mode.</summary>
     [JsonPropertyName("desktopBackground")] public bool DesktopBackground { get; set; }
@@ -66,6 +75,8 @@ public sealed class HostState
     private static readonly JsonSerializerOptions Options = new()
     {
         WriteIndented = true,
+        // A local file, never a web page: the apps configurations stay readable ("\"apps\"", not "\u0022apps\u0022").
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,

@@ -6,6 +6,8 @@ namespace Livewall.Engine;
 /// <summary>A piece of the engine that hangs off the frame loop (physics, particles, overlay input).</summary>
 public interface IEngineSystem
 {
+    /// <summary>Called once when the system joins <paramref name="engine"/>, before it runs; keep the engine here.</summary>
+    void OnAdded(Engine engine) { }
 }
 
 /// <summary>Runs once per fixed step, after the components' fixed-step hooks (the solvers).</summary>
@@ -35,6 +37,9 @@ public interface IPointerPicker : IEngineSystem
 /// <summary>Feeds the input state at the start of each frame (the window, a scripted timeline).</summary>
 public interface IInputSource
 {
+    /// <summary>Called when the source joins <paramref name="engine"/>'s input.</summary>
+    void OnAdded(Engine engine) { }
+
     void Poll(InputState state, int frame, double time);
 }
 

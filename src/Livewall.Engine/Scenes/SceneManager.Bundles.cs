@@ -181,7 +181,7 @@ public sealed partial class SceneManager
             return false;
         }
         var entry = bundle.SceneEntry(name!)!;
-        var scene = new Scene(name!);
+        var scene = new Scene(_engine, name!);
         var errors = new List<string>();
         _engine.BeginDeferredActivation();
         try
@@ -305,6 +305,11 @@ internal sealed class BundleLoadSystem : IEarlyFrameSystem, IDisposable
 {
     private readonly List<BundleLoadRequest> _requests = new();
     private readonly List<BundleDownloadRequest> _downloads = new();
+    private Engine? _engine;
+
+    void IEngineSystem.OnAdded(Engine engine) => _engine = engine;
+
+    private SceneManager Manager => (_engine ?? Engine.Current).SceneManager;
 
     public IReadOnlyList<BundleLoadRequest> Requests => _requests;
 
@@ -316,7 +321,7 @@ internal sealed class BundleLoadSystem : IEarlyFrameSystem, IDisposable
     {
         if (_downloads.Count > 0)
         {
-            var sm = Engine.Current.SceneManager;
+            var sm = Manager;
             for (int i = 0; i < _downloads.Count; i++)
             {
                 if (!_downloads[i].task!.IsCompleted) continue;
@@ -326,7 +331,7 @@ internal sealed class BundleLoadSystem : IEarlyFrameSystem, IDisposable
             }
         }
         if (_requests.Count == 0) return;
-        var manager = Engine.Current.SceneManager;
+        var manager = Manager;
         long budget = Math.Max(1, manager.BundleLimits.AsyncBytesPerFrame);
         // Oldest first; one request per frame keeps each frame's work within the budget.
         var r = _requests[0];

@@ -3,6 +3,7 @@ using Livewall.Engine.Storage;
 
 namespace Livewall.Engine.Tests.Storage;
 
+[Collection(ProcessWide.Name)]
 public sealed class SqliteSettingsStoreTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "livewall-store-" + Guid.NewGuid().ToString("N"));
