@@ -117,9 +117,7 @@ public sealed class HostState
         if (!File.Exists(path)) return new HostState();
         try
         {
-            var info = new FileInfo(path);
-            if (info.Length > 1 << 20) throw new InvalidDataException("the file is larger than 1 MB");
-            var state = JsonSerializer.Deserialize<HostState>(File.ReadAllText(path), Options)
+            var state = JsonSerializer.Deserialize<HostState>(Livewall.Engine.Util.RegularFile.ReadAllText(path, 1 << 20), Options)
                 ?? throw new InvalidDataException("the file holds null");
             problem = state.Problem();
             return problem is null ? state : new HostState();

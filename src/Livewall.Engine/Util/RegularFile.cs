@@ -1,0 +1,85 @@
+using System.Runtime.InteropServices;
+
+namespace Livewall.Engine.Util;
+
+/// <summary>
+/// Opens only regular files. A named pipe with no writer blocks <c>open</c> for good, and a device or socket can
+/// stream without end; every path the player reads can come from a user, a bundle or a stored setting, so the kind
+/// of file is looked at (following links) before it is opened.
+/// </summary>
+public static class RegularFile
+{
+    /// <summary>Why <paramref name="path"/> is not a readable regular file, or null when it is.</summary>
+    public static string? Problem(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return "no path";
+        if (OperatingSystem.IsLinux())
+        {
+            int kind = Kind(path);
+            if (kind >= 0)
+            {
+                return kind switch
+                {
+                    SIfReg => null,
+                    SIfDir => "a folder, not a file",
+                    SIfIfo => "a named pipe, not a regular file",
+                    SIfChr or SIfBlk => "a device, not a regular file",
+                    SIfSock => "a socket, not a regular file",
+                    _ => "not a regular file",
+                };
+            }
+            if (kind == NotFound) return "no such file";
+        }
+        if (Directory.Exists(path)) return "a folder, not a file";
+        return File.Exists(path) ? null : "no such file";
+    }
+
+    public static bool Is(string path) => Problem(path) is null;
+
+    /// <summary>Opens a regular file for reading; anything else is refused with an <see cref="IOException"/> that says why.</summary>
+    public static FileStream OpenRead(string path, FileShare share = FileShare.Read)
+    {
+        if (Problem(path) is { } problem) throw new IOException($"{path}: {problem}");
+        return new FileStream(path, FileMode.Open, FileAccess.Read, share);
+    }
+
+    /// <summary>Reads a regular file of at most <paramref name="maxBytes"/>; a larger one is refused.</summary>
+    public static byte[] ReadAllBytes(string path, long maxBytes)
+    {
+        using var fs = OpenRead(path);
+        long length = fs.Length;
+        if (length > maxBytes) throw new IOException($"{path}: {length} bytes, more than the {maxBytes} allowed");
+        var data = new byte[length];
+        fs.ReadExactly(data);
+        return data;
+    }
+
+    /// <summary>Reads a regular UTF-8 text file of at most <paramref name="maxBytes"/>.</summary>
+    public static string ReadAllText(string path, long maxBytes) => System.Text.Encoding.UTF8.GetString(ReadAllBytes(path, maxBytes));
+
+    private const int SIfMt = 0xF000, SIfReg = 0x8000, SIfDir = 0x4000, SIfIfo = 0x1000, SIfChr = 0x2000, SIfBlk = 0x6000, SIfSock = 0xC000;
+    private const int NotFound = -2, Unknown = -1;
+
+    // statx has one layout on every Linux architecture, unlike struct stat; stx_mode is the 16 bits at offset 28.
+    private const int AtFdCwd = -100;
+    private const uint StatxType = 1;
+    private const int Enoent = 2, Enotdir = 20;
+
+    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+    private static extern unsafe int Statx(int dirFd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte* buffer);
+
+    private static unsafe int Kind(string path)
+    {
+        byte* buf = stackalloc byte[256];
+        try
+        {
+            if (Statx(AtFdCwd, path, 0, StatxType, buf) != 0)
+            {
+                int errno = Marshal.GetLastPInvokeError();
+                return errno is Enoent or Enotdir ? NotFound : Unknown;
+            }
+        }
+        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException) { return Unknown; }
+        return *(ushort*)(buf + 28) & SIfMt;
+    }
+}
