@@ -57,6 +57,41 @@ public static class RegularFile
     /// <summary>Reads a regular UTF-8 text file of at most <paramref name="maxBytes"/>.</summary>
     public static string ReadAllText(string path, long maxBytes) => System.Text.Encoding.UTF8.GetString(ReadAllBytes(path, maxBytes));
 
+    /// <summary>
+    /// Opens a file in the data folder for appending. A link planted at the path is removed rather than written
+    /// through (it could point anywhere); a pipe or device there is refused.
+    /// </summary>
+    public static FileStream OpenAppend(string path)
+    {
+        RemoveLink(path);
+        if (File.Exists(path) && Problem(path) is { } problem) throw new IOException($"{path}: {problem}");
+        return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+    }
+
+    /// <summary>
+    /// Replaces a file in the data folder with <paramref name="data"/>: written to a new file beside it and renamed
+    /// over it, so a crash leaves the old or the new file whole and a link planted at either name is replaced, not
+    /// followed.
+    /// </summary>
+    public static void WriteReplacing(string path, ReadOnlySpan<byte> data)
+    {
+        var tmp = path + ".tmp";
+        // Deleting a link removes the link itself; CreateNew then refuses anything that appeared in between.
+        File.Delete(tmp);
+        using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+        {
+            fs.Write(data);
+            fs.Flush(flushToDisk: true);
+        }
+        File.Move(tmp, path, overwrite: true);
+    }
+
+    private static void RemoveLink(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget is not null) info.Delete();
+    }
+
     private const int SIfMt = 0xF000, SIfReg = 0x8000, SIfDir = 0x4000, SIfIfo = 0x1000, SIfChr = 0x2000, SIfBlk = 0x6000, SIfSock = 0xC000;
     private const int NotFound = -2, Unknown = -1;
 
