@@ -45,6 +45,21 @@ public static class PlayerProgram
             return ExitCodes.BadFile;
         }
 
+        string dataFolder = options.DataDirectory ?? DataFolders.DefaultDataDirectory();
+        try { Directory.CreateDirectory(dataFolder); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"livewall: cannot create the data folder {dataFolder}: {OneLine(ex.Message)}");
+            return ExitCodes.BadFile;
+        }
+        using var folderLock = DataFolderLock.TryTake(dataFolder, out var lockProblem);
+        if (folderLock is null)
+        {
+            stderr.WriteLine("livewall: " + lockProblem);
+            return ExitCodes.BadFile;
+        }
+        if (StorePathProblem(dataFolder) is { } storeProblem) stderr.WriteLine("livewall: " + storeProblem);
+
         // A broken timeline fails before a window opens.
         ScriptedInput? script = null;
         if (options.InputPath is not null)
@@ -150,6 +165,15 @@ public static class PlayerProgram
         }
         return ExitCodes.Ok;
     }
+
+    // SQLite's file names stop at 512 bytes; its journal files add a few characters.
+    private const int MaxStorePath = 500;
+
+    /// <summary>Said at start: a settings store the player cannot open keeps nothing after the run.</summary>
+    internal static string? StorePathProblem(string dataFolder) =>
+        Path.Combine(Path.GetFullPath(dataFolder), Engine.Storage.SqliteSettingsStore.FileName).Length > MaxStorePath
+            ? $"the data folder's path is longer than the settings store can open ({MaxStorePath} characters): settings will not be kept after this run; use a shorter --data-dir"
+            : null;
 
     /// <summary>Files named on the command line must be usable before a window opens.</summary>
     internal static string? CheckFiles(PlayerOptions o)

@@ -29,3 +29,36 @@ public sealed class SignalExitTests
         Assert.Contains("exiting now", err.ToString());
     }
 }
+
+public sealed class DataFolderTests
+{
+    [Fact]
+    public void A_second_player_on_a_data_folder_in_use_says_so_and_exits_with_code_4()
+    {
+        var dir = Directory.CreateTempSubdirectory("lw-lock-").FullName;
+        try
+        {
+            using (var first = DataFolderLock.TryTake(dir, out var problem))
+            {
+                Assert.NotNull(first);
+                Assert.Null(problem);
+                var stdout = new StringWriter();
+                var stderr = new StringWriter();
+                Assert.Equal(ExitCodes.BadFile, PlayerProgram.Run(["--data-dir", dir, "--frames", "1"], stdout, stderr));
+                Assert.Equal($"livewall: the data folder {dir} is in use by another player; one player can use a data folder at a time" + Environment.NewLine, stderr.ToString());
+            }
+            // Released with the first player: the folder can be taken again.
+            using var again = DataFolderLock.TryTake(dir, out _);
+            Assert.NotNull(again);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
+    public void A_data_folder_path_too_long_for_the_settings_store_is_said_at_start()
+    {
+        Assert.Null(PlayerProgram.StorePathProblem("/tmp/lw"));
+        var problem = PlayerProgram.StorePathProblem("/tmp/" + new string('d', 600));
+        Assert.Contains("settings will not be kept after this run", problem);
+    }
+}
