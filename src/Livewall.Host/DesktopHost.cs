@@ -170,6 +170,7 @@ public sealed class DesktopHost : IDisposable
     public void Register()
     {
         DebugManager.Destination = DebugDestination;
+        CommonUI.Server = Read(s => s.DevServer);
         var config = new JavaClass(AndroidWallpaperConfig.HostClassName)
             .Method("isPreview", _ => Boxed(Mode == ScreenMode.Preview))
             .Method("isLockScreen", _ => Boxed(Mode == ScreenMode.Lock))

@@ -43,6 +43,9 @@ public sealed class HostState
     /// <summary>Where the debug log records go when the debug flag is on ("address:port", IPv4).</summary>
     [JsonPropertyName("debugDestination")] public string DebugDestination { get; set; } = "127.0.0.1:9621";
 
+    /// <summary>The development server the development scene downloads bundles from ("http://host:port").</summary>
+    [JsonPropertyName("devServer")] public string DevServer { get; set; } = DefaultNamespace.CommonUI.DefaultServer;
+
     /// <summary>The picture picker asks the desktop's file chooser (XDG portal) first; false: always the one in the window.</summary>
     [JsonPropertyName("usePortal")] public bool UsePortal { get; set; } = true;
 
@@ -100,11 +103,12 @@ public sealed class HostState
     /// <summary>What is wrong with the values, or null when they can be used.</summary>
     public string? Problem()
     {
-        if (BundlePath is null || Scene is null || ThemeButton is null || AppsConfig is null || DebugDestination is null) return "a text value is null";
+        if (BundlePath is null || Scene is null || ThemeButton is null || AppsConfig is null || DebugDestination is null || DevServer is null) return "a text value is null";
         if (!TryParseMode(Mode, out _)) return $"unknown mode \"{Mode}\"";
         if (ButtonWidth < -1 || ButtonHeight < -1) return "a button size below -1 (auto)";
         if (float.IsNaN(LoadDelay) || float.IsInfinity(LoadDelay)) return "load delay is not a number";
         if (!TryParseDestination(DebugDestination, out _)) return $"debug destination \"{DebugDestination}\" is not an IPv4 address:port";
+        if (!DefaultNamespace.CommonUI.TryParseServer(DevServer, out _)) return $"development server \"{DevServer}\" is not an http://host:port address";
         if (BatteryFrameRate is < 0 or > 1000) return $"battery frame rate {BatteryFrameRate} is not 0 to 1000";
         return null;
     }

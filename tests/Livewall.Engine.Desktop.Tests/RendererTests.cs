@@ -215,7 +215,7 @@ public sealed class RendererTests
             string file = "shot_test.png";
             ScreenCapture.CaptureScreenshot(file, 2);
             s.Frame();
-            var path = Path.Combine(Application.PersistentDataPath, file);
+            var path = ScreenCapture.ResolvePath(file);
             Assert.True(File.Exists(path));
             var png = ImageDecoding.Decode(File.ReadAllBytes(path));
             Assert.Equal(512, png.Width);

@@ -185,6 +185,14 @@ internal sealed class GlResources : IDisposable
 
     private void ApplySampler(GlTexture h, Texture t)
     {
+        // Trilinear filtering needs a mip chain: a picture decoded without one gets it made here, once per upload.
+        if (t.FilterMode == TextureFilterMode.Trilinear && !h.Mipmaps && h.Fbo == 0 && t is Texture2D)
+        {
+            BindForEdit(h.Id);
+            _gl.GenerateMipmap(TextureTarget.Texture2D);
+            h.Mipmaps = true;
+            h.Filter = (TextureFilterMode)(-1);
+        }
         if (h.Filter == t.FilterMode && h.Wrap == t.WrapMode) return;
         h.Filter = t.FilterMode;
         h.Wrap = t.WrapMode;

@@ -54,10 +54,12 @@ public sealed class BundleDownloadRequest
 
 internal static class BundleDownloader
 {
-    // One client for the process: sockets are pooled; redirects are not followed so the URL given is the one fetched.
+    // One client for the process: sockets are pooled; redirects are not followed and no proxy from the
+    // environment is used, so the URL given is the one fetched, from the host it names.
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         AllowAutoRedirect = false,
+        UseProxy = false,
         ConnectTimeout = TimeSpan.FromSeconds(10),
         AutomaticDecompression = DecompressionMethods.None,
     })

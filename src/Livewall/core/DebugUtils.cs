@@ -3,7 +3,8 @@ using Livewall.Platform;
 
 namespace DefaultNamespace;
 
-public static class DebugUtils
+/// <summary>The Android log operation of the development toolkit; the drawing operations are in diagnostics/.</summary>
+public static partial class DebugUtils
 {
     public const string AndroidLogClass = "android.util.Log";
 

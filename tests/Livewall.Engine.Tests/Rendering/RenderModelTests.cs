@@ -170,14 +170,17 @@ public class RenderModelTests
     }
 
     [Fact]
-    public void Screenshots_land_in_the_data_folder_at_one_to_four_times_the_size()
+    public void Screenshots_land_in_the_data_folders_screenshot_folder_at_one_to_four_times_the_size()
     {
         using var te = new TestEngine();
         var backend = (NullRenderBackend)te.Engine.Renderer;
         ScreenCapture.CaptureScreenshot("shot_12.5.png", 2);
         ScreenCapture.CaptureScreenshot("/tmp/x.png", 9);
-        Assert.Equal(new ScreenshotRequest(Path.Combine(te.DataDir, "shot_12.5.png"), 2), backend.Screenshots[0]);
-        Assert.Equal(4, backend.Screenshots[1].SuperSize);
+        Assert.Equal(new ScreenshotRequest(Path.Combine(te.DataDir, "Screenshots", "shot_12.5.png"), 2), backend.Screenshots[0]);
+        Assert.Equal(new ScreenshotRequest("/tmp/x.png", 4), backend.Screenshots[1]);
+        Assert.Throws<ArgumentException>(() => ScreenCapture.CaptureScreenshot("../settings.db"));
+        Assert.Throws<ArgumentException>(() => ScreenCapture.CaptureScreenshot("a/../../x.png"));
+        Assert.Equal(2, backend.Screenshots.Count);
     }
 
     [Fact]

@@ -1,0 +1,111 @@
+using Livewall.Effects;
+using Livewall.Engine;
+using Livewall.Engine.Particles;
+using Livewall.Engine.Rendering;
+using Livewall.Engine.UI;
+using Livewall.Platform;
+
+namespace Livewall.Tests.Weather;
+
+/// <summary>The shipped weather scenes, loaded from their bundle folders and played headless.</summary>
+public class WeatherScenesTests
+{
+    private static string BundleFolder(string bundle)
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            var s = Path.Combine(d.FullName, "scenes", bundle);
+            if (Directory.Exists(s)) return s;
+        }
+        throw new DirectoryNotFoundException("scenes/" + bundle + " not found above the test folder");
+    }
+
+    private static WeatherStage Open(string bundle, string scene)
+    {
+        // The scenes bring their own camera.
+        var s = new WeatherStage(540, 960, camera: false);
+        SystemAssembly.RegisterComponents();
+        var sm = s.Test.Engine.SceneManager;
+        Assert.NotNull(sm.LoadBundleFromDirectory(BundleFolder(bundle)));
+        Assert.True(sm.LoadScene(scene));
+        return s;
+    }
+
+    private static Slider SliderAt(string path) => GameObject.Find(path)!.GetComponent<Slider>()!;
+
+    [Fact]
+    public void Raindrops_glass_fills_the_view_with_its_picture_and_the_defaults()
+    {
+        using var s = Open("raindrops", "Raindrops");
+        s.Frames(3);
+        var glass = GameObject.Find("Glass")!;
+        var material = glass.GetComponent<MeshRenderer>()!.Material!;
+        Assert.NotNull(glass.GetComponent<MeshFilter>()!.Mesh);
+        var picture = Assert.IsType<Texture2D>(material.MainTexture);
+        Assert.Equal((720, 1280), (picture.Width, picture.Height));
+        var size = SliderAt("Canvas/Adjust/SizeSlider");
+        Assert.Equal(36f, size.Value);
+        Assert.Equal(size.MaxValue - 36f, material.GetFloat("_Size"));
+        Assert.Equal(0f, material.GetFloat("_Blur"));
+        Assert.Equal(8f, material.GetFloat("_Speed"));
+        // A portrait picture on a portrait screen: as wide as the screen.
+        Assert.Equal(0.5625f, glass.Transform.LocalScale.X, 4);
+        Assert.Equal(0.5f, Camera.Main!.OrthographicSize);
+    }
+
+    [Theory]
+    [InlineData("rain", "Rain", 0.035f, 0.091f)]
+    [InlineData("snow", "Snow", 0.27f, 0.702f)]
+    public void Rain_and_snow_fall_through_the_view_at_the_default_settings(string bundle, string scene, float sizeMin, float sizeMax)
+    {
+        using var s = Open(bundle, scene);
+        s.Frames(90);
+        var ps = GameObject.Find(scene)!.GetComponent<ParticleSystem>()!;
+        Assert.Equal(new MinMax(350f), ps.EmissionRateOverTime);
+        Assert.Equal(12f, ps.StartLifetime.Constant);
+        Assert.Equal(0.5f, SliderAt("Canvas/Adjust/SpeedSlider").Value);
+        // Prewarmed: the view is full from the first frame, so some particles are inside it.
+        var cam = Camera.Main!;
+        float halfH = cam.OrthographicSize, halfW = halfH * cam.Aspect;
+        var toWorld = ps.SimulationToWorld;
+        int inside = 0;
+        foreach (ref readonly var p in ps.LiveParticles)
+        {
+            var w = System.Numerics.Vector3.Transform(p.Position, toWorld);
+            if (MathF.Abs(w.X) < halfW && MathF.Abs(w.Y) < halfH) inside++;
+            Assert.InRange(p.Size, 0f, 7f);
+        }
+        Assert.True(inside > 50, $"{inside} of {ps.ParticleCount} in view");
+        AssertSizes(ps, sizeMin, sizeMax);
+        if (bundle == "rain")
+        {
+            var water = GameObject.Find("Water")!.GetComponent<MeshRenderer>()!.Material!;
+            Assert.Equal(0.55f, water.GetFloat("_Ripple"), 4);
+            Assert.Equal(0.3f, GameObject.Find("Flow")!.GetComponent<MeshRenderer>()!.Material!.GetFloat("_FlowRange"), 4);
+            Assert.Equal(720, water.MainTexture!.Width);
+        }
+        else
+        {
+            Assert.NotNull(GameObject.Find("BackgroundShow")!.GetComponent<SpriteRenderer>()!.Sprite);
+        }
+    }
+
+    [Fact]
+    public void The_rain_emitter_spans_the_view_and_follows_a_resized_screen()
+    {
+        using var s = Open("rain", "Rain");
+        s.Frames(2);
+        var ps = GameObject.Find("Rain")!.GetComponent<ParticleSystem>()!;
+        // Object scale 0.35, margin 0.08 a side, view 1 high.
+        Assert.Equal((540f / 960f + 0.16f) / 0.35f, ps.ShapeScale.X, 3);
+        s.Test.Engine.Screen.Resize(960, 540);
+        s.Frames(1);
+        Assert.Equal((960f / 540f + 0.16f) / 0.35f, ps.ShapeScale.X, 3);
+    }
+
+    private static void AssertSizes(ParticleSystem ps, float min, float max)
+    {
+        Assert.Equal(min, ps.StartSize.Min, 4);
+        Assert.Equal(max, ps.StartSize.Max, 4);
+    }
+}
