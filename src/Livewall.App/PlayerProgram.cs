@@ -179,9 +179,9 @@ public static class PlayerProgram
     internal static string? CheckFiles(PlayerOptions o)
     {
         if (o.BundlePath is not null && RegularFile.Problem(o.BundlePath) is { } bundle)
-            return bundle == "no such file" ? $"bundle not found: {o.BundlePath}" : $"bundle {o.BundlePath} is {bundle}";
+            return bundle == RegularFile.NoSuchFile ? $"bundle not found: {o.BundlePath}" : $"bundle {o.BundlePath} is {bundle}";
         if (o.InputPath is not null && RegularFile.Problem(o.InputPath) is { } input)
-            return input == "no such file" ? $"input script not found: {o.InputPath}" : $"input script {o.InputPath} is {input}";
+            return input == RegularFile.NoSuchFile ? $"input script not found: {o.InputPath}" : $"input script {o.InputPath} is {input}";
         if (o.DataDirectory is not null)
         {
             if (File.Exists(o.DataDirectory)) return $"data folder is a file: {o.DataDirectory}";
@@ -205,7 +205,7 @@ public static class PlayerProgram
         string full;
         try { full = Path.GetFullPath(path); }
         catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException) { return $"screenshot path cannot be used: {path}"; }
-        if ((File.Exists(full) || new FileInfo(full).LinkTarget is not null) && RegularFile.Problem(full) is { } kind && kind != "no such file")
+        if ((File.Exists(full) || new FileInfo(full).LinkTarget is not null) && RegularFile.Problem(full) is { } kind && kind != RegularFile.NoSuchFile)
             return $"screenshot path {path} is {kind}";
         var dir = Path.GetDirectoryName(full);
         if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return $"screenshot folder does not exist: {dir}";

@@ -9,6 +9,8 @@ namespace Livewall.Engine.Util;
 /// </summary>
 public static class RegularFile
 {
+    public const string NoSuchFile = "no such file";
+
     /// <summary>Why <paramref name="path"/> is not a readable regular file, or null when it is.</summary>
     public static string? Problem(string path)
     {
@@ -28,10 +30,10 @@ public static class RegularFile
                     _ => "not a regular file",
                 };
             }
-            if (kind == NotFound) return "no such file";
+            if (kind == NotFound) return NoSuchFile;
         }
         if (Directory.Exists(path)) return "a folder, not a file";
-        return File.Exists(path) ? null : "no such file";
+        return File.Exists(path) ? null : NoSuchFile;
     }
 
     public static bool Is(string path) => Problem(path) is null;
@@ -39,7 +41,8 @@ public static class RegularFile
     /// <summary>Opens a regular file for reading; anything else is refused with an <see cref="IOException"/> that says why.</summary>
     public static FileStream OpenRead(string path, FileShare share = FileShare.Read)
     {
-        if (Problem(path) is { } problem) throw new IOException($"{path}: {problem}");
+        if (Problem(path) is { } problem)
+            throw problem == NoSuchFile ? new FileNotFoundException($"{path}: {problem}", path) : new IOException($"{path}: {problem}");
         return new FileStream(path, FileMode.Open, FileAccess.Read, share);
     }
 
