@@ -108,6 +108,9 @@ public static class PlayerProgram
                 return ExitCodes.BadFile;
             }
 
+            engine.TimeProvider = options.LocalClock(TimeProvider.System);
+            if (!ReferenceEquals(engine.TimeProvider, TimeProvider.System)) Log.Info("Local clock " + engine.TimeProvider);
+
             using var input = new DesktopInputSource();
             engine.AddInputSource(input);
             if (script is not null)
@@ -132,6 +135,7 @@ public static class PlayerProgram
             MaxFrames = o.MaxFrames,
             ScreenshotPath = o.ScreenshotPath,
             Power = power,
+            SleepWhenHidden = o.SleepWhenHidden,
             BatteryFrameRate = state.BatteryFrameRate,
             PauseOnBattery = state.PauseOnBattery,
             Asleep = asleep =>
@@ -155,7 +159,13 @@ public static class PlayerProgram
                 return ExitCodes.StartupFailure;
             }
             using (var supplies = new PowerSupplyMonitor())
-                result = player.Run(power.Apply(new DesktopRunOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath }, supplies));
+                result = player.Run(power.Apply(new DesktopRunOptions
+                {
+                    MaxFrames = options.Frames,
+                    ScreenshotPath = options.ScreenshotPath,
+                    // A counted or scripted run has an end to reach, seen or not.
+                    SleepWhenHidden = options.Frames is null && options.ScreenshotPath is null && options.InputPath is null,
+                }, supplies));
         }
 
         if (options.ScreenshotPath is not null && !result.ScreenshotSaved)

@@ -19,7 +19,9 @@ internal sealed class ManagedDisplay : IDisposable
     public ManagedDisplay()
     {
         var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1024x768x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        // No screen saver or monitor power-down: a server without input would blank after ten minutes, and a blank
+        // screen puts the player to sleep.
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1024x768x24", "-nolisten", "tcp", "-s", "0", "-dpms" }) psi.ArgumentList.Add(a);
         _xvfb = Process.Start(psi)!;
         _xvfb.ErrorDataReceived += (_, _) => { };
         _xvfb.BeginErrorReadLine();

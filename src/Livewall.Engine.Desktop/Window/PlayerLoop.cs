@@ -56,6 +56,12 @@ public sealed class DesktopRunOptions
     /// <summary>On battery, sleep as if the wallpaper could not be seen.</summary>
     public bool PauseOnBattery { get; init; }
 
+    /// <summary>
+    /// Stop drawing while nothing of the window can be seen. Off for scripted and counted runs (a timeline, a frame
+    /// limit, a screenshot), which must reach their end whatever the screen is doing.
+    /// </summary>
+    public bool SleepWhenHidden { get; init; } = true;
+
     /// <summary>How often a sleeping loop looks at the window again, milliseconds.</summary>
     public int HiddenPollMilliseconds { get; init; } = 50;
 
@@ -122,7 +128,7 @@ public sealed class PlayerLoop
             if (engine.QuitRequested) { reason = RunEndReason.QuitRequested; break; }
 
             bool onBattery = options.Power?.OnBattery == true;
-            bool awake = (visibility is null || visibility.CanBeSeen) && !(onBattery && options.PauseOnBattery);
+            bool awake = (visibility is null || !options.SleepWhenHidden || visibility.CanBeSeen) && !(onBattery && options.PauseOnBattery);
             if (!awake)
             {
                 if (!asleep)

@@ -39,7 +39,7 @@ public sealed class DebugManager : MonoSingleton<DebugManager>
     internal static Func<bool> HostDebugOn = DefaultNamespace.AndroidWallpaperConfig.IsDebug;
 
     /// <summary>Local clock of the time stamps and file names; replaceable so a test can stand at midnight.</summary>
-    internal static Func<DateTime> LocalNow = () => DateTime.Now;
+    internal static Func<DateTime> LocalNow = () => LocalTime.Now;
 
     internal static Func<DateTime> UtcNow = () => DateTime.UtcNow;
 
@@ -179,7 +179,7 @@ public sealed class DebugManager : MonoSingleton<DebugManager>
         socket = null;
         iPEndPoint = null;
         Destination = DefaultDestination;
-        LocalNow = () => DateTime.Now;
+        LocalNow = () => LocalTime.Now;
         UtcNow = () => DateTime.UtcNow;
     }
 }
