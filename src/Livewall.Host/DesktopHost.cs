@@ -56,15 +56,16 @@ public sealed class DesktopHost : IDisposable
         _state = HostState.Load(StatePath, out var problem);
         if (problem is not null)
         {
-            Log.Warning("host: state file " + StatePath + " is damaged (" + problem + "); using defaults");
-            try { File.Copy(StatePath, StatePath + ".bad", overwrite: true); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
+            Log.Warning("host: state file " + StatePath + " is damaged (" + problem + "); what reads is kept, the rest takes its defaults");
+            KeepDamagedCopy(StatePath);
         }
         if (fresh || problem is not null)
         {
-            _state.BundlePath = Path.Combine(Catalog.BundlesDirectory, options.DefaultBundle);
-            _state.Scene = options.DefaultScene;
+            if (fresh || _state.BundlePath.Length == 0 || _state.Scene.Length == 0)
+            {
+                _state.BundlePath = Path.Combine(Catalog.BundlesDirectory, options.DefaultBundle);
+                _state.Scene = options.DefaultScene;
+            }
             TrySave();
         }
         _overrides = Resolve(options.Overrides);
@@ -99,6 +100,25 @@ public sealed class DesktopHost : IDisposable
         }
         TrySave();
         Log.Info("host: the " + LauncherApps.Name(is3d) + " launcher's apps configuration is stored");
+    }
+
+    /// <summary>Damaged state files kept beside it: the newest as ".bad", older ones as ".bad.1" and up.</summary>
+    public const int MaxDamagedCopies = 5;
+
+    /// <summary>Moves the damaged file aside under the next ".bad" name, the older copies one step on.</summary>
+    internal static void KeepDamagedCopy(string path)
+    {
+        try
+        {
+            // Renames only: they move names, never write through a link planted at one.
+            string Name(int i) => i == 0 ? path + ".bad" : path + ".bad." + i;
+            File.Delete(Name(MaxDamagedCopies - 1));
+            for (int i = MaxDamagedCopies - 2; i >= 0; i--)
+                if (File.Exists(Name(i)) || new FileInfo(Name(i)).LinkTarget is not null) File.Move(Name(i), Name(i + 1));
+            File.Move(path, Name(0));
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     public string DataDirectory { get; }
@@ -373,7 +393,8 @@ public sealed class DesktopHost : IDisposable
             {
                 var info = new FileInfo(path);
                 if (info.Exists && info.Length > SystemLogLimit) File.Move(path, path + ".1", overwrite: true);
-                File.AppendAllText(path, DateTime.Now.ToString("MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture) + " " + level + "/" + tag + ": " + msg + "\n");
+                using var log = Livewall.Engine.Util.RegularFile.OpenAppend(path);
+                log.Write(System.Text.Encoding.UTF8.GetBytes(DateTime.Now.ToString("MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture) + " " + level + "/" + tag + ": " + msg + "\n"));
             }
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }

@@ -225,6 +225,8 @@ public sealed class PicturePickerView : Component, IHostDialogView
     /// <summary>A thumbnail of at most 96 pixels a side, rows bottom-up; null for files too big or not pictures.</summary>
     public static (Color32[] Pixels, int W, int H)? Thumbnail(string path)
     {
+        // A pipe named like a picture would block the decoder's open for good.
+        if (!Livewall.Engine.Util.RegularFile.Is(path)) return null;
         var info = new FileInfo(path);
         if (!info.Exists || info.Length > MaxThumbFileBytes) return null;
         using var codec = SKCodec.Create(path);

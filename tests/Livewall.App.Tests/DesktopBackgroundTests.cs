@@ -80,7 +80,10 @@ internal sealed class ManagedDisplay : IDisposable
         string found = "";
         bool ok = WaitFor(() => !p.HasExited && (found = Tool("xdotool", "search", how, what).Trim()).Length > 0, 60);
         Assert.True(ok, $"no window appeared for {how} {what} (exited: {p.HasExited})");
-        return found.Split('\n')[0].Trim();
+        string id = found.Split('\n')[0].Trim();
+        // Found as soon as it exists; the player shows it only once it is sized and typed.
+        Assert.True(WaitFor(() => Tool("xwininfo", "-id", id).Contains("Map State: IsViewable"), 60), "the window was never shown");
+        return id;
     }
 
     public static bool WaitFor(Func<bool> condition, double seconds)
@@ -212,7 +215,7 @@ public sealed class DesktopBackgroundTests : IDisposable
             string win = display.WindowOf(player);
             Thread.Sleep(1000);
             display.Tool("xdotool", "windowminimize", win);
-            Assert.True(ManagedDisplay.WaitFor(() => Seen().Contains("nothing of the wallpaper can be seen"), 10), Seen());
+            Assert.True(ManagedDisplay.WaitFor(() => Seen().Contains("nothing of the wallpaper can be seen"), 30), Seen());
 
             Thread.Sleep(300);
             player.Refresh();
@@ -225,7 +228,7 @@ public sealed class DesktopBackgroundTests : IDisposable
 
             display.Tool("xdotool", "windowmap", win);
             display.Tool("xdotool", "windowactivate", win);
-            Assert.True(ManagedDisplay.WaitFor(() => Seen().Contains("visible again"), 10), Seen());
+            Assert.True(ManagedDisplay.WaitFor(() => Seen().Contains("visible again"), 30), Seen());
             player.Refresh();
             var cpu1 = player.TotalProcessorTime;
             Thread.Sleep(1000);

@@ -46,6 +46,7 @@ public sealed class EndToEndTests : IDisposable
     public void Sixty_frames_with_a_screenshot_exit_cleanly_with_a_picture_of_the_window()
     {
         var shot = Path.Combine(_tmp, "shots", "last.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(shot)!); // the player makes no folder for it
         var data = Path.Combine(_tmp, "data");
         var (code, _, err) = RunPlayer(TestDisplay.Display, "--frames", "60", "--screenshot", shot, "--data-dir", data, "--size", "360x640");
         Assert.True(code == 0, $"exit {code}: {err}");

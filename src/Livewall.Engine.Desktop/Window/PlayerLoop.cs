@@ -179,8 +179,8 @@ public sealed class PlayerLoop
 
         if (!wantShot) return new PlayerRunResult(frames, reason, false, null);
         if (shots is null) return new PlayerRunResult(frames, reason, false, "the renderer cannot take screenshots");
-        bool saved = File.Exists(shotPath);
-        return new PlayerRunResult(frames, reason, saved, saved ? null : "the renderer wrote no file to " + shotPath);
+        bool saved = FinishShot(shotPath!, out var shotError);
+        return new PlayerRunResult(frames, reason, saved, shotError);
     }
 
     /// <summary>Frames per second: the host's rate (the platform default when it names none), lowered on battery, never raised.</summary>
@@ -190,23 +190,45 @@ public sealed class PlayerLoop
         return onBattery && batteryFrameRate > 0 ? Math.Min(rate, batteryFrameRate) : rate;
     }
 
-    // A stale file from an earlier run must not pass for this one's picture.
+    // The picture goes to a file of its own beside the target and is renamed over it once written: whatever is at
+    // the target (a link, a stale picture) is replaced, never written through, and a failed write leaves it alone.
+    private static string TempShotPath(string path) =>
+        Path.Combine(Path.GetDirectoryName(path) ?? ".", "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp.png");
+
     private static bool RequestShot(IGraphicsDevice device, string path, out string? error)
     {
         error = null;
-        try
-        {
-            var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.Delete(path);
-        }
+        var temp = TempShotPath(path);
+        try { File.Delete(temp); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             error = ex.Message;
             return false;
         }
-        device.RequestScreenshot(new ScreenshotRequest(path, 1));
+        device.RequestScreenshot(new ScreenshotRequest(temp, 1));
         return true;
+    }
+
+    private static bool FinishShot(string path, out string? error)
+    {
+        error = null;
+        var temp = TempShotPath(path);
+        if (!File.Exists(temp))
+        {
+            error = "the renderer wrote no file to " + path;
+            return false;
+        }
+        try
+        {
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error = ex.Message;
+            try { File.Delete(temp); } catch (IOException) { }
+            return false;
+        }
     }
 
     private void RunOneFrame(Engine engine, ref double last, int frameIndex, float maxFrameTime, float? step = null)

@@ -92,7 +92,7 @@ public sealed class ScriptedInput : IInputSource
     public static ScriptedInput Load(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = Util.RegularFile.ReadAllText(path, 16 << 20); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             throw new FormatException($"input timeline \"{path}\" cannot be read: {ex.Message}", ex);

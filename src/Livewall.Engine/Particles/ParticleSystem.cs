@@ -56,7 +56,7 @@ public sealed partial class ParticleSystem : Component
     public Color StartColor = Color.White;
     /// <summary>Scales <see cref="CurrentGravity"/>; negative makes particles rise.</summary>
     public MinMax GravityModifier = 0f;
-    public int MaxParticles = 1000;
+    [SceneRange(0, ParticleLimit)] public int MaxParticles = 1000;
     public ParticleSimulationSpace SimulationSpace = ParticleSimulationSpace.Local;
     public bool UseAutoRandomSeed = true;
     /// <summary>Random seed applied at each start from stopped (at its first draw) when <see cref="UseAutoRandomSeed"/> is off.</summary>

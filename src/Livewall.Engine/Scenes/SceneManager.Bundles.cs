@@ -144,7 +144,7 @@ public sealed partial class SceneManager
             {
                 var name = Path.GetRelativePath(full, file).Replace(Path.DirectorySeparatorChar, '/');
                 var bad = BundleNames.Check(name, limits.MaxNameLength);
-                string? error = bad;
+                string? error = bad ?? (Util.RegularFile.Problem(file) is { } kind ? $"entry \"{name}\" is {kind}" : null);
                 long length = new FileInfo(file).Length;
                 if (error is null && entries.Count >= limits.MaxEntries) error = $"more than {limits.MaxEntries} entries";
                 if (error is null && length > limits.MaxEntryBytes) error = $"entry \"{name}\" has {length} bytes, more than the limit of {limits.MaxEntryBytes}";
@@ -256,7 +256,7 @@ public sealed partial class SceneManager
     private BundleArchiveReader? OpenArchive(string full)
     {
         FileStream stream;
-        try { stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read); }
+        try { stream = Util.RegularFile.OpenRead(full); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Bundle {full} could not be loaded: {ex.Message}");

@@ -23,6 +23,8 @@ public sealed class LogCapture : IDisposable
 
     public IEnumerable<string> Errors => Messages.Where(m => m.Type == LogType.Error).Select(m => m.Text);
 
+    public IEnumerable<string> Warnings => Messages.Where(m => m.Type == LogType.Warning).Select(m => m.Text);
+
     private void OnMessage(string text, string stack, LogType type)
     {
         int thread = Environment.CurrentManagedThreadId;
