@@ -5,6 +5,7 @@ using Livewall.Engine.Util;
 namespace Livewall.Engine.Tests.Util;
 
 /// <summary>Pipes, devices and sockets where a file should be: refused before they are opened, never waited on.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class RegularFileTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("lw-regular-").FullName;
@@ -60,6 +61,16 @@ public sealed class RegularFileTests : IDisposable
         Assert.Throws<IOException>(() => RegularFile.ReadAllBytes(file, 0));
     }
 
+    /// <summary>The same on a thread of its own, for tests that must stay on the engine's thread.</summary>
+    public static T OnThreadWithinSeconds<T>(Func<T> read, double seconds = 5)
+    {
+        T result = default!;
+        var worker = new Thread(() => result = read()) { IsBackground = true };
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(seconds)), "the read blocked");
+        return result;
+    }
+
     [Fact]
     public async Task A_pipe_as_a_bundle_a_timeline_or_a_file_url_is_refused_with_a_log_line()
     {
@@ -67,8 +78,9 @@ public sealed class RegularFileTests : IDisposable
         using var t = new TestEngine();
         using var log = new LogCapture();
         var bundle = Fifo(_dir, "wallpaper.bundle");
-        Assert.Null(await WithinSeconds(() => t.Engine.SceneManager.LoadBundleFromFile(bundle)));
-        Log.FlushPending(); // written on the pool thread
+        Assert.Null(OnThreadWithinSeconds(() => t.Engine.SceneManager.LoadBundleFromFile(bundle)));
+        // It did not block: again on this thread, where the log line is delivered.
+        Assert.Null(t.Engine.SceneManager.LoadBundleFromFile(bundle));
         Assert.Contains(log.Errors, e => e.Contains("named pipe"));
 
         var timeline = Fifo(_dir, "run.timeline");
