@@ -136,8 +136,7 @@ internal sealed class GlResources : IDisposable
     public GlTexture Target(RenderTexture rt)
     {
         var h = Sampled(rt);
-        rt.gpuWritten = true;
-        if (rt.cpuCopy is { } c) c.CpuStale = true;
+        rt.MarkWrittenByBackend();
         return h;
     }
 
@@ -145,16 +144,13 @@ internal sealed class GlResources : IDisposable
     private GlTexture Sampled(RenderTexture rt)
     {
         var h = Made(rt);
-        if (rt.PendingUpload is { } c) UploadCpu(h, c);
+        if (rt.TakePendingUpload() is { } c) UploadCpu(h, c);
         return h;
     }
 
     private void UploadCpu(GlTexture h, CpuTexture c)
     {
-        c.GpuStale = false;
-        var (_, format) = Formats(c.Owner.Format);
-        if (c.Channels == 1) format = PixelFormat.Red;
-        else if (c.Channels == 2) format = PixelFormat.RG;
+        var format = c.Channels switch { 1 => PixelFormat.Red, 2 => PixelFormat.RG, _ => PixelFormat.Rgba };
         BindForEdit(h.Id);
         _gl.PixelStore(PixelStoreParameter.UnpackAlignment, 4);
         unsafe
@@ -203,7 +199,7 @@ internal sealed class GlResources : IDisposable
         _gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
         if (status != GLEnum.FramebufferComplete) Log.Error($"Render texture {rt.Name} ({rt.Format} {rt.Width}x{rt.Height}) is incomplete: {status}");
         rt.BackendHandle = h;
-        rt.IsCreated = true;
+        rt.MarkCreatedByBackend(true);
         _textures.Add(h);
         ApplySampler(h, rt);
         return true;

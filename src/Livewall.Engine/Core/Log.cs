@@ -47,7 +47,7 @@ public static class Log
     /// <summary>Write lines to standard error as well (on by default).</summary>
     public static bool WriteToStandardError { get; set; } = true;
 
-    /// <summary>The thread that runs frames; -1 when no engine runs.</summary>
+    /// <summary>A thread that runs frames; -1 when no engine runs.</summary>
     internal static void SetMainThread(int id) => _mainThreadId = id;
 
     public static void Info(object? message) => Write(LogType.Log, Format(message), null);
@@ -89,14 +89,14 @@ public static class Log
             Console.Error.WriteLine(line);
         }
         if (MessageReceived is null) return;
-        int main = _mainThreadId;
-        if (main < 0)
+        if (_mainThreadId < 0)
         {
             // No frame loop will come to deliver it later.
             lock (DirectGate) Deliver(text, stack, type);
             return;
         }
-        if (Environment.CurrentManagedThreadId != main)
+        // Any thread that runs an engine's frames delivers its own messages; other threads wait for a frame.
+        if (!Engine.RunsOnThisThread)
         {
             lock (Gate)
             {
@@ -105,7 +105,7 @@ public static class Log
             }
             return;
         }
-        Deliver(text, stack, type);
+        lock (DirectGate) Deliver(text, stack, type);
     }
 
     private static void Deliver(string text, string stack, LogType type)
@@ -170,7 +170,7 @@ public static class Log
                 if (Pending.Count == 0) break;
                 m = Pending.Dequeue();
             }
-            Deliver(m.Item1, m.Item2, m.Item3);
+            lock (DirectGate) Deliver(m.Item1, m.Item2, m.Item3);
         }
         if (dropped > 0)
             Warning($"{dropped} log messages from other threads were dropped (more than {MaxPending} waited for a frame).");

@@ -51,6 +51,13 @@ public class RenderTexture : Texture
     /// <summary>The GPU copy exists.</summary>
     public bool IsCreated { get; internal set; }
 
+    /// <summary>For render backends that make or free the GPU copy themselves, outside <see cref="Create"/> and <see cref="Release"/>.</summary>
+    public void MarkCreatedByBackend(bool created)
+    {
+        IsCreated = created;
+        if (!created) BackendHandle = null;
+    }
+
     /// <summary>Number of channels of <see cref="Format"/>.</summary>
     public int ChannelCount => Format switch
     {
@@ -86,6 +93,21 @@ public class RenderTexture : Texture
     /// <summary>GL has written this texture (a processor copy made later must read it back first).</summary>
     internal bool gpuWritten;
 
-    /// <summary>For backends: the processor copy when it holds pixels GL has not got yet.</summary>
-    internal CpuTexture? PendingUpload => cpuCopy is { GpuStale: true } c ? c : null;
+    /// <summary>
+    /// For render backends, before the GPU copy is used: the processor copy when processor kernels wrote pixels the
+    /// GPU copy has not got yet, which the caller uploads now; null when there is nothing to upload.
+    /// </summary>
+    public CpuTexture? TakePendingUpload()
+    {
+        if (cpuCopy is not { GpuStale: true } c) return null;
+        c.GpuStale = false;
+        return c;
+    }
+
+    /// <summary>For render backends: the GPU copy is being written (or read back), so the processor copy, if any, is stale.</summary>
+    public void MarkWrittenByBackend()
+    {
+        gpuWritten = true;
+        if (cpuCopy is { } c) c.CpuStale = true;
+    }
 }
