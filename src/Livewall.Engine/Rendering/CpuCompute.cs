@@ -190,27 +190,28 @@ public sealed class CpuCompute : IEngineSystem
         var k = slot.Kernel;
         var d = slot.Dispatch;
 
-        // Outputs first: the first one is the grid.
-        if (shader.GetTexture(kernel, k.Outputs[0].Name) is not RenderTexture grid || grid.ChannelCount != k.Outputs[0].Channels)
-            return Unsupported(shader, kernel, slot, $"output {k.Outputs[0].Name} is not a {k.Outputs[0].Channels}-channel render texture");
+        // Every binding is checked before any processor copy is touched, so a dispatch that goes to the GPU after
+        // all leaves the copies as they were. The first output is the grid.
+        if (shader.GetTexture(kernel, k.Outputs[0].Name) is not RenderTexture grid)
+            return Unsupported(shader, kernel, slot, "output", k.Outputs[0]);
         int w = grid.Width, h = grid.Height;
+        for (int i = 0; i < k.Outputs.Count; i++)
+            if (shader.GetTexture(kernel, k.Outputs[i].Name) is not RenderTexture rt || rt.ChannelCount != k.Outputs[i].Channels || rt.Width != w || rt.Height != h)
+                return Unsupported(shader, kernel, slot, "output", k.Outputs[i]);
+        for (int i = 0; i < k.Inputs.Count; i++)
+            if (shader.GetTexture(kernel, k.Inputs[i].Name) is not RenderTexture rt || rt.ChannelCount < k.Inputs[i].Channels || rt.Width != w || rt.Height != h)
+                return Unsupported(shader, kernel, slot, "input", k.Inputs[i]);
+
         d.CoverX = (int)Math.Min((long)groupsX * 8, w);
         d.CoverY = (int)Math.Min((long)groupsY * 8, h);
         bool whole = d.CoverX == w && d.CoverY == h;
+        // Inputs first: an output that is also an input must keep its pixels.
+        for (int i = 0; i < k.Inputs.Count; i++) d.In[i] = Readable((RenderTexture)shader.GetTexture(kernel, k.Inputs[i].Name)!);
+        // Cells outside the groups keep what they had, so a partly covered output needs its newest pixels.
         for (int i = 0; i < k.Outputs.Count; i++)
         {
-            var (name, channels) = k.Outputs[i];
-            if (shader.GetTexture(kernel, name) is not RenderTexture rt || rt.ChannelCount != channels || rt.Width != w || rt.Height != h)
-                return Unsupported(shader, kernel, slot, $"output {name} is not a {channels}-channel render texture of the grid's size");
-            // Cells outside the groups keep what they had, so a partly covered output needs its newest pixels.
+            var rt = (RenderTexture)shader.GetTexture(kernel, k.Outputs[i].Name)!;
             d.Out[i] = whole ? Writable(rt) : Readable(rt);
-        }
-        for (int i = 0; i < k.Inputs.Count; i++)
-        {
-            var (name, channels) = k.Inputs[i];
-            if (shader.GetTexture(kernel, name) is not RenderTexture rt || rt.ChannelCount < channels || rt.Width != w || rt.Height != h)
-                return Unsupported(shader, kernel, slot, $"input {name} is not a render texture of the grid's size with {channels} channels or more");
-            d.In[i] = Readable(rt);
         }
         for (int i = 0; i < k.Floats.Count; i++)
             d.Floats[i] = shader.TryGetFloat(kernel, k.Floats[i], out var f) ? f : 0f;
@@ -236,15 +237,15 @@ public sealed class CpuCompute : IEngineSystem
         return true;
     }
 
-    private static bool Unsupported(ComputeShader shader, int kernel, ComputeShader.CpuKernelSlot slot, string why)
+    private static bool Unsupported(ComputeShader shader, int kernel, ComputeShader.CpuKernelSlot slot, string role, (string Name, int Channels) binding)
     {
+        // Said once per kernel: a fallback that lasts must not build a line every frame.
         if (!slot.Warned)
         {
             slot.Warned = true;
-            Log.Warning($"Compute: kernel {shader.KernelNames[kernel]} of {shader.Name} runs on the GPU: {why}.");
+            Log.Warning($"Compute: kernel {shader.KernelNames[kernel]} of {shader.Name} runs on the GPU: {role} {binding.Name} is not a render texture "
+                + $"of the first output's size with {(role == "input" ? "at least " : "")}{binding.Channels} channel(s).");
         }
-        Array.Clear(slot.Dispatch.In);
-        Array.Clear(slot.Dispatch.Out);
         return false;
     }
 

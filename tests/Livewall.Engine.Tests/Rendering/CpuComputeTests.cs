@@ -82,9 +82,15 @@ public sealed class CpuComputeTests : IDisposable
         cpu.Device = ComputeDevice.Processor;
         cs.SetTexture(1, "Out", rt);
         cs.Dispatch(1, 1, 1, 1);
-        // An input of the wrong size, and a picture instead of a render texture.
+        // An input of the wrong size, and a picture instead of a render texture. The output's processor copy, which
+        // GL wrote last, stays marked so: the device's dispatch writes it again.
+        var output = (RenderTexture)cs.GetTexture(0, "Out")!;
+        cs.SetTexture(0, "In", rt);
+        cs.Dispatch(0, 1, 1, 1);
+        output.MarkWrittenByBackend();
         cs.SetTexture(0, "In", Target(4, 8));
         cs.Dispatch(0, 1, 1, 1);
+        Assert.True(output.cpuCopy!.CpuStale);
         cs.SetTexture(0, "In", new Texture2D(8, 8));
         cs.Dispatch(0, 1, 1, 1);
         // Auto on a software rasteriser: the processor.
@@ -94,7 +100,7 @@ public sealed class CpuComputeTests : IDisposable
         cs.Dispatch(0, 1, 1, 1);
 
         Assert.Equal(new[] { "Scale", "Unlisted", "Scale", "Scale" }, Backend.Dispatches.Select(d => d.KernelName));
-        Assert.Equal(1, cpu.Dispatches);
+        Assert.Equal(2, cpu.Dispatches);
     }
 
     [Fact]
