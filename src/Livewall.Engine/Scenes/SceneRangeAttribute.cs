@@ -12,4 +12,24 @@ public sealed class SceneRangeAttribute(double min, double max) : Attribute
     public double Max { get; } = max;
 
     public bool Contains(double value) => value >= Min && value <= Max;
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<System.Reflection.FieldInfo, SceneRangeAttribute?> Ranges = new();
+
+    /// <summary>The value read for <paramref name="field"/> from scene data, refused with its JSON path when out of range.</summary>
+    public static object? Checked(System.Reflection.FieldInfo field, object? value, string jsonPath)
+    {
+        var range = Ranges.GetOrAdd(field, static f => (SceneRangeAttribute?)GetCustomAttribute(f, typeof(SceneRangeAttribute)));
+        if (range is null || value is null) return value;
+        double v = value switch
+        {
+            int i => i,
+            long l => l,
+            float f => f,
+            double d => d,
+            _ => double.NaN,
+        };
+        if (double.IsNaN(v) || !range.Contains(v))
+            throw new SceneFieldException(jsonPath, $"{value} is outside what {field.Name} may be ({range.Min} to {range.Max})");
+        return value;
+    }
 }

@@ -29,6 +29,16 @@ internal sealed class SceneReader
         MaxDepth = 64,
     };
 
+    /// <summary>
+    /// Most objects one load may build, templates and their copies included: a few kilobytes of templates that
+    /// copy templates would otherwise expand into billions of objects.
+    /// </summary>
+    public const int MaxObjectsPerLoad = 50_000;
+
+    // Shared by the readers of one load (a scene and the templates it builds on the way).
+    [ThreadStatic] private static int _built;
+    [ThreadStatic] private static int _loadDepth;
+
     private readonly Bundle _bundle;
     private readonly string _file;
     private readonly List<string> _errors;
@@ -51,6 +61,7 @@ internal sealed class SceneReader
     public static bool BuildScene(Bundle bundle, string entry, Scene scene, List<string> errors)
     {
         var reader = new SceneReader(bundle, entry, errors);
+        if (_loadDepth++ == 0) _built = 0;
         try
         {
             using var doc = reader.Parse();
@@ -83,6 +94,7 @@ internal sealed class SceneReader
         {
             reader.Error("$", "load failed: " + ex.Message);
         }
+        finally { _loadDepth--; }
         if (reader._errorCount == 0) return true;
         reader.DestroyBuilt();
         return false;
@@ -95,6 +107,7 @@ internal sealed class SceneReader
         var reader = new SceneReader(bundle, entry, errors);
         var engine = Engine.Current;
         bool building = false;
+        if (_loadDepth++ == 0) _built = 0;
         engine.BeginDeferredActivation();
         try
         {
@@ -141,6 +154,7 @@ internal sealed class SceneReader
         }
         finally
         {
+            _loadDepth--;
             if (building) bundle.templatesBuilding.Remove(entry);
             engine.EndDeferredActivation();
         }
@@ -255,6 +269,7 @@ internal sealed class SceneReader
         else
         {
             if (overrides.ValueKind != JsonValueKind.Undefined) Error(jsonPath + ".overrides", "\"overrides\" goes with \"template\"");
+            CountObjects(1, jsonPath);
             go = new GameObject(name, scene);
             go.activeSelf = active;
             if (parent is not null) go.Transform.SetParent(parent, false);
@@ -301,8 +316,27 @@ internal sealed class SceneReader
             if (parent is not null) stand.Transform.SetParent(parent, false);
             return stand;
         }
+        CountObjects(TreeSize(template.Transform, MaxObjectsPerLoad - _built + 1), jsonPath);
         return ObjectCloner.Clone(template, parent, worldPositionStays: false, scene);
     }
+
+    private void CountObjects(int n, string jsonPath)
+    {
+        _built += n;
+        if (_built > MaxObjectsPerLoad)
+            throw new SceneLimitException($"{_file}: {jsonPath}: the load would build more than {MaxObjectsPerLoad} objects (templates copying templates?)");
+    }
+
+    // Objects in a tree, counted no further than the budget left: a tree past it is refused anyway.
+    private static int TreeSize(Transform t, int limit)
+    {
+        int n = 1;
+        for (int i = 0; i < t.children.Count && n <= limit; i++) n += TreeSize(t.children[i], limit - n);
+        return n;
+    }
+
+    /// <summary>A load past one of the bounds on what scene data may expand into; never caught inside the load.</summary>
+    private sealed class SceneLimitException(string message) : Exception(message);
 
     private void RegisterTree(Transform t, string path)
     {
@@ -427,7 +461,7 @@ internal sealed class SceneReader
                     Error(at, $"{type.Name} has no stored field \"{p.Name}\" (public, or private with [SerializeField])");
                     continue;
                 }
-                try { f.SetValue(c, _values.ReadValue(p.Value, f.FieldType, at, f.GetValue(c))); }
+                try { f.SetValue(c, SceneRangeAttribute.Checked(f, _values.ReadValue(p.Value, f.FieldType, at, f.GetValue(c)), at)); }
                 catch (SceneFieldException ex) { Error(ex.JsonPath, ex.Message); }
                 catch (Exception ex) when (ex is ArgumentException or FormatException or InvalidOperationException or InvalidCastException)
                 {

@@ -92,7 +92,7 @@ internal sealed class SceneValueReader(SceneReferenceResolver refs)
         {
             var at = path + "." + p.Name;
             var f = SerializedFields.Find(t, p.Name) ?? throw new SceneFieldException(at, $"{t.Name} has no stored field \"{p.Name}\"");
-            f.SetValue(target, ReadValue(p.Value, f.FieldType, at, f.GetValue(target)));
+            f.SetValue(target, SceneRangeAttribute.Checked(f, ReadValue(p.Value, f.FieldType, at, f.GetValue(target)), at));
         }
         return target;
     }
