@@ -81,8 +81,12 @@ internal sealed class ManagedDisplay : IDisposable
         bool ok = WaitFor(() => !p.HasExited && (found = Tool("xdotool", "search", how, what).Trim()).Length > 0, 60);
         Assert.True(ok, $"no window appeared for {how} {what} (exited: {p.HasExited})");
         string id = found.Split('\n')[0].Trim();
-        // Found as soon as it exists; the player shows it only once it is sized and typed.
+        // Found as soon as it exists; the player shows it only once it is sized and typed. A manager that was still
+        // starting when it was shown may not manage it, and then nothing would minimise or stack it.
         Assert.True(WaitFor(() => Tool("xwininfo", "-id", id).Contains("Map State: IsViewable"), 60), "the window was never shown");
+        ulong wanted = ulong.Parse(id, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(WaitFor(() => Tool("xprop", "-root", "_NET_CLIENT_LIST").Contains("0x" + wanted.ToString("x", System.Globalization.CultureInfo.InvariantCulture)), 30),
+            "the window manager never took the window");
         return id;
     }
 
@@ -194,14 +198,16 @@ public sealed class DesktopBackgroundTests : IDisposable
         using var player = Process.Start(psi)!;
         var lines = new StringBuilder();
         player.ErrorDataReceived += (_, e) => { lock (lines) lines.AppendLine(e.Data); };
-        player.OutputDataReceived += (_, _) => { };
+        player.OutputDataReceived += (_, e) => { lock (lines) lines.AppendLine(e.Data); };
         player.BeginErrorReadLine();
         player.BeginOutputReadLine();
         string Seen() { lock (lines) return lines.ToString(); }
         try
         {
             string win = display.WindowOf(player);
-            Thread.Sleep(1000);
+            // Minimised once its loop runs: a request that reaches the manager while the player still starts can be
+            // lost on a loaded machine.
+            Assert.True(ManagedDisplay.WaitFor(() => Seen().Contains("livewall: ready"), 60), Seen());
             display.Tool("xdotool", "windowminimize", win);
             Assert.True(ManagedDisplay.WaitFor(() => Seen().Contains("nothing of the wallpaper can be seen"), 30), Seen());
 

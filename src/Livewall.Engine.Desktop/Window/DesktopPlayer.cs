@@ -111,9 +111,11 @@ public sealed class DesktopPlayer : IDisposable, IPlayerWindow, IWindowVisibilit
             desktop = false;
         }
         // Hidden until sized (and, as the desktop, typed), so it never flashes at another size or as a normal window.
+        // AlwaysRun: raylib would otherwise block in its event wait while the window is minimised, out of reach of a
+        // stop request; the loop does its own sleeping, and lets the sensor go while it does.
         Raylib.SetConfigFlags(desktop
-            ? ConfigFlags.UndecoratedWindow | ConfigFlags.HiddenWindow
-            : ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+            ? ConfigFlags.UndecoratedWindow | ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow
+            : ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow);
         // GLFW's own context is the version check: when it cannot have an OpenGL 3.3 core context it reports an error
         // and raylib carries on into GL set-up and crashes, so the report is the last point to stop cleanly.
         unsafe { Raylib.SetTraceLogCallback(&WatchWindowStart); }
