@@ -42,6 +42,16 @@ public static class PlayerProgram
             return ExitCodes.BadFile;
         }
 
+        if (options.BundlePath is { } bundle && options.SceneName is { } scene)
+        {
+            try { DesktopPlayerHost.CheckWallpaperFile(bundle, scene); }
+            catch (PlayerStartupException ex)
+            {
+                stderr.WriteLine("livewall: " + ex.Message);
+                return ExitCodes.StartupFailure;
+            }
+        }
+
         // A broken timeline fails before a window opens.
         ScriptedInput? script = null;
         if (options.InputPath is not null)

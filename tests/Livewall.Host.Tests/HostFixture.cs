@@ -22,6 +22,7 @@ public sealed class HostFixture : IDisposable
         Directory.CreateDirectory(DataDir);
         Directory.CreateDirectory(BundlesDir);
         Engine = new TestEngine();
+        Log.ResetRepeats();
         Log.MessageReceived += OnMessage;
     }
 

@@ -147,6 +147,9 @@ public sealed partial class Engine : IDisposable
         RunUpdates();
         for (int i = 0; i < _lateSystems.Count; i++) GuardLate(_lateSystems[i], Clock.DeltaTime);
         ProcessDestroyQueue();
+        // Objects made during this frame (a scene loaded from an update or from another's start) start before they
+        // are first drawn, so no frame shows them undressed.
+        for (int pass = 0; pass < 4 && _startQueue.Count > 0; pass++) RunStarts();
         try { Renderer.RenderFrame(this); }
         catch (Exception ex) { Log.Exception(ex); }
         ProcessDestroyQueue();

@@ -78,9 +78,61 @@ public static class Log
         _ => message.ToString() ?? "Null",
     };
 
+    /// <summary>An error with the same text is written this many times; then only at every doubling of its count.</summary>
+    public const int RepeatLimit = 5;
+
+    private const int RepeatSlots = 16;
+    private static readonly object RepeatGate = new();
+    private static readonly string?[] RepeatTexts = new string?[RepeatSlots];
+    private static readonly int[] RepeatCounts = new int[RepeatSlots];
+    private static readonly long[] RepeatLast = new long[RepeatSlots];
+    private static int _repeatNext;
+
+    /// <summary>Forgets the repeat counts (a test starting afresh).</summary>
+    public static void ResetRepeats()
+    {
+        lock (RepeatGate)
+        {
+            Array.Clear(RepeatTexts);
+            Array.Clear(RepeatCounts);
+            Array.Clear(RepeatLast);
+            _repeatNext = 0;
+        }
+    }
+
+    // An error raised every frame would fill the terminal and the log files: after a few copies in a row only
+    // every doubling of its count is written, with the count.
+    private static bool PassRepeat(LogType type, ref string text)
+    {
+        if (type is not (LogType.Error or LogType.Exception or LogType.Assert)) return true;
+        long now = Environment.TickCount64;
+        lock (RepeatGate)
+        {
+            int slot = -1;
+            for (int i = 0; i < RepeatSlots; i++)
+                if (string.Equals(RepeatTexts[i], text, StringComparison.Ordinal)) { slot = i; break; }
+            if (slot < 0)
+            {
+                slot = _repeatNext;
+                _repeatNext = (_repeatNext + 1) % RepeatSlots;
+                RepeatTexts[slot] = text;
+                RepeatCounts[slot] = 0;
+            }
+            // A pause of a second starts the count again: only a steady stream is capped.
+            if (now - RepeatLast[slot] > 1000) RepeatCounts[slot] = 0;
+            RepeatLast[slot] = now;
+            int n = ++RepeatCounts[slot];
+            if (n <= RepeatLimit) return true;
+            if ((n & (n - 1)) != 0) return false;
+            text = text + " (repeated " + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + " times)";
+            return true;
+        }
+    }
+
     private static void Write(LogType type, string text, string? stack)
     {
         if (!_enabled) return;
+        if (!PassRepeat(type, ref text)) return;
         stack ??= type is LogType.Error or LogType.Assert or LogType.Exception ? CallerStack() : "";
         if (WriteToStandardError)
         {

@@ -5,7 +5,11 @@ public sealed class LogCapture : IDisposable
 {
     private readonly List<(string Text, string Stack, LogType Type, int Thread)> _messages = new();
 
-    public LogCapture() => Log.MessageReceived += OnMessage;
+    public LogCapture()
+    {
+        Log.ResetRepeats();
+        Log.MessageReceived += OnMessage;
+    }
 
     public IReadOnlyList<(string Text, string Stack, LogType Type, int Thread)> Messages
     {

@@ -140,7 +140,11 @@ public sealed class LogCapture : IDisposable
     public readonly List<string> Errors = new();
     public readonly List<string> Warnings = new();
 
-    public LogCapture() => Log.MessageReceived += OnMessage;
+    public LogCapture()
+    {
+        Log.ResetRepeats();
+        Log.MessageReceived += OnMessage;
+    }
 
     private void OnMessage(string message, string stack, LogType type)
     {
