@@ -39,6 +39,15 @@ public sealed record PlayerOptions
 
     public bool Debug { get; init; }
 
+    /// <summary>Be the desktop's background for this run; null: as the host state says.</summary>
+    public bool? DesktopBackground { get; init; }
+
+    /// <summary>The monitor the desktop background covers (0 is the primary one).</summary>
+    public int? Monitor { get; init; }
+
+    /// <summary>Write the autostart entry that starts the player as the desktop background with the session, then exit.</summary>
+    public bool InstallAutostart { get; init; }
+
     public bool Help { get; init; }
 }
 
@@ -67,6 +76,11 @@ public static class CommandLine
           --screenshot FILE   write the last frame as PNG
           --input FILE        drive pointer, keys, tilt and host answers from a scripted timeline
           --debug             turn the host's debug switch on
+          --desktop           be the desktop's background (X11) instead of a window, in home mode
+          --window            play in a window even when the host is set to be the desktop background
+          --monitor N         the monitor the desktop background covers (0, the default, is the primary one)
+          --install-autostart write an autostart entry that starts the desktop background with the session
+                              (with --monitor and --data-dir when given), then exit
           --help              show this text
 
         Exit codes: 0 ok, 1 unexpected error, 2 bad command line, 3 start-up failure (no display, no
@@ -121,6 +135,14 @@ public static class CommandLine
                 case "--input": o = o with { InputPath = value }; break;
                 case "--debug": o = o with { Debug = true }; break;
                 case "--help": o = o with { Help = true }; break;
+                case "--desktop": o = o with { DesktopBackground = true }; break;
+                case "--window": o = o with { DesktopBackground = false }; break;
+                case "--install-autostart": o = o with { InstallAutostart = true }; break;
+                case "--monitor":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int m) || m > 63)
+                        return Fail($"--monitor wants a monitor number from 0 to 63, got '{value}'");
+                    o = o with { Monitor = m };
+                    break;
                 case "--mode":
                     ScreenMode? mode = value switch
                     {
@@ -147,13 +169,16 @@ public static class CommandLine
 
         if (o.Help) return new(o, null);
         if ((o.BundlePath is null) != (o.SceneName is null)) return Fail("--bundle and --scene go together");
+        if (seen.Contains("--desktop") && seen.Contains("--window")) return Fail("--desktop and --window exclude each other");
+        if (o.DesktopBackground == true && o.Mode is { } m2 && m2 != ScreenMode.Home)
+            return Fail("the desktop background shows the home screen: --desktop goes with --mode home only");
         return new(o, null);
     }
 
     private static readonly HashSet<string> ValueOptions =
-        ["--bundle", "--scene", "--mode", "--size", "--data-dir", "--frames", "--screenshot", "--input"];
+        ["--bundle", "--scene", "--mode", "--size", "--data-dir", "--frames", "--screenshot", "--input", "--monitor"];
 
-    private static readonly HashSet<string> FlagOptions = ["--debug", "--help"];
+    private static readonly HashSet<string> FlagOptions = ["--debug", "--help", "--desktop", "--window", "--install-autostart"];
 
     private static CommandLineResult Fail(string message) => new(null, message);
 

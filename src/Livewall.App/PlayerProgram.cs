@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Livewall.Engine;
 using Livewall.Engine.Desktop.Input;
 using Livewall.Engine.Desktop.Window;
+using Livewall.Host;
 
 namespace Livewall.App;
 
@@ -22,6 +23,7 @@ public static class PlayerProgram
             stdout.WriteLine(CommandLine.Usage);
             return ExitCodes.Ok;
         }
+        if (options.InstallAutostart) return InstallAutostart(options, stdout, stderr);
 
         try
         {
@@ -64,6 +66,12 @@ public static class PlayerProgram
             }
         }
 
+        // The host's own settings for the window: read without touching the file, the host loads it properly later.
+        var hostState = HostState.Load(Path.Combine(options.DataDirectory ?? DataFolders.DefaultDataDirectory(), HostState.FileName), out _);
+        bool desktop = options.DesktopBackground ?? (hostState.DesktopBackground && options.Mode is null or ScreenMode.Home);
+        var requestedMode = options.Mode;
+        if (desktop) options = options with { Mode = ScreenMode.Home };
+
         DesktopPlayer player;
         try
         {
@@ -73,6 +81,9 @@ public static class PlayerProgram
                 Height = options.Height ?? DesktopWindowOptions.DefaultHeight,
                 FitToMonitor = options.Width is null,
                 Verbose = options.Debug,
+                DesktopBackground = desktop,
+                Monitor = options.Monitor ?? (hostState.Monitor >= 0 ? hostState.Monitor : null),
+                Notice = line => stderr.WriteLine("livewall: " + line),
             });
         }
         catch (DisplayUnavailableException ex)
@@ -99,11 +110,31 @@ public static class PlayerProgram
                 engine.AddInputSource(script);
                 ScriptedInputLoader.RegisterPlayerEvents();
             }
-            return RunHost(player, engine, options, stderr);
+            if (desktop && !player.IsDesktopBackground) options = options with { Mode = requestedMode };
+            var power = new PowerRun(hostState, input, options.Debug ? stderr : null);
+            return RunHost(player, engine, options, stderr, power);
         }
     }
 
-    private static int RunHost(DesktopPlayer player, Engine.Engine engine, PlayerOptions options, TextWriter stderr)
+    /// <summary>What the loop is told about battery and sleeping: the host's settings, and the sensor let go while asleep.</summary>
+    private sealed class PowerRun(HostState state, DesktopInputSource input, TextWriter? log)
+    {
+        public DesktopRunOptions Apply(DesktopRunOptions o, IPowerSource power) => new()
+        {
+            MaxFrames = o.MaxFrames,
+            ScreenshotPath = o.ScreenshotPath,
+            Power = power,
+            BatteryFrameRate = state.BatteryFrameRate,
+            PauseOnBattery = state.PauseOnBattery,
+            Asleep = asleep =>
+            {
+                input.SensorActive = !asleep;
+                log?.WriteLine(asleep ? "livewall: nothing of the wallpaper can be seen; sleeping" : "livewall: visible again; drawing");
+            },
+        };
+    }
+
+    private static int RunHost(DesktopPlayer player, Engine.Engine engine, PlayerOptions options, TextWriter stderr, PowerRun power)
     {
         PlayerRunResult result;
         // Host threads stop before the engine goes (the player disposes it), so nothing queues work into a dead loop.
@@ -116,7 +147,8 @@ public static class PlayerProgram
                 return ExitCodes.StartupFailure;
             }
             using (StopOnSignal(player))
-                result = player.Run(new DesktopRunOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath });
+            using (var supplies = new PowerSupplyMonitor())
+                result = player.Run(power.Apply(new DesktopRunOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath }, supplies));
         }
 
         if (options.ScreenshotPath is not null && !result.ScreenshotSaved)
@@ -143,6 +175,21 @@ public static class PlayerProgram
         }
         if (o.ScreenshotPath is not null && Directory.Exists(o.ScreenshotPath)) return $"screenshot path is a folder: {o.ScreenshotPath}";
         return null;
+    }
+
+    private static int InstallAutostart(PlayerOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        try
+        {
+            var path = Autostart.Install(Autostart.DefaultFolder(), Autostart.PlayerCommand(), options.Monitor, options.DataDirectory);
+            stdout.WriteLine($"livewall: the desktop background starts with the session: {path}");
+            return ExitCodes.Ok;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            stderr.WriteLine($"livewall: cannot write the autostart entry: {OneLine(ex.Message)}");
+            return ExitCodes.BadFile;
+        }
     }
 
     private static IDisposable StopOnSignal(DesktopPlayer player)

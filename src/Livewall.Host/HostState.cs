@@ -51,6 +51,18 @@ public sealed class HostState
     /// <summary>The apps configuration handed to the launcher wallpapers.</summary>
     [JsonPropertyName("appsConfig")] public string AppsConfig { get; set; } = "{\"apps\":[]}";
 
+    /// <summary>Play as the desktop's background (X11) instead of in a window, in home mode.</summary>
+    [JsonPropertyName("desktopBackground")] public bool DesktopBackground { get; set; }
+
+    /// <summary>The monitor the desktop background covers; below 0: the primary one.</summary>
+    [JsonPropertyName("monitor")] public int Monitor { get; set; } = -1;
+
+    /// <summary>Frames per second on battery, never above the frame rate; 0: the same as on mains.</summary>
+    [JsonPropertyName("batteryFrameRate")] public int BatteryFrameRate { get; set; } = 30;
+
+    /// <summary>On battery the wallpaper stops, as when it cannot be seen.</summary>
+    [JsonPropertyName("pauseOnBattery")] public bool PauseOnBattery { get; set; }
+
     private static readonly JsonSerializerOptions Options = new()
     {
         WriteIndented = true,
@@ -96,6 +108,7 @@ public sealed class HostState
         if (float.IsNaN(LoadDelay) || float.IsInfinity(LoadDelay)) return "load delay is not a number";
         if (!TryParseDestination(DebugDestination, out _)) return $"debug destination \"{DebugDestination}\" is not an IPv4 address:port";
         if (!DefaultNamespace.CommonUI.TryParseServer(DevServer, out _)) return $"development server \"{DevServer}\" is not an http://host:port address";
+        if (BatteryFrameRate is < 0 or > 1000) return $"battery frame rate {BatteryFrameRate} is not 0 to 1000";
         return null;
     }
 

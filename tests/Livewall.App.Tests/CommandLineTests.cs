@@ -16,6 +16,9 @@ public sealed class CommandLineTests
         if (o.ScreenshotPath is not null) parts.Add($"shot={o.ScreenshotPath}");
         if (o.InputPath is not null) parts.Add($"input={o.InputPath}");
         if (o.Debug) parts.Add("debug");
+        if (o.DesktopBackground is { } d) parts.Add(d ? "desktop" : "window");
+        if (o.Monitor is not null) parts.Add($"monitor={o.Monitor}");
+        if (o.InstallAutostart) parts.Add("autostart");
         if (o.Help) parts.Add("help");
         return string.Join(' ', parts);
     }
@@ -33,6 +36,10 @@ public sealed class CommandLineTests
     [InlineData("--help", "help")]
     [InlineData("-h", "help")]
     [InlineData("--bundle only.zip --help", "bundle=only.zip help")]
+    [InlineData("--desktop --monitor 1", "desktop monitor=1")]
+    [InlineData("--desktop --mode home", "mode=Home desktop")]
+    [InlineData("--window --mode preview", "mode=Preview window")]
+    [InlineData("--install-autostart --monitor=0 --data-dir /tmp/lw", "data=/tmp/lw monitor=0 autostart")]
     public void Accepted(string line, string expected)
     {
         var r = CommandLine.Parse(Split(line));
@@ -53,6 +60,10 @@ public sealed class CommandLineTests
     [InlineData("--debug --debug", "option '--debug' given twice")]
     [InlineData("--size 540x960 --size=10x10", "option '--size' given twice")]
     [InlineData("--mode desktop", "--mode wants preview, home or lock, got 'desktop'")]
+    [InlineData("--desktop --window", "--desktop and --window exclude each other")]
+    [InlineData("--desktop --mode preview", "the desktop background shows the home screen: --desktop goes with --mode home only")]
+    [InlineData("--monitor -1", "--monitor wants a monitor number from 0 to 63, got '-1'")]
+    [InlineData("--monitor 64", "--monitor wants a monitor number from 0 to 63, got '64'")]
     [InlineData("--mode Preview", "--mode wants preview, home or lock, got 'Preview'")]
     [InlineData("--size 540", "--size wants WIDTHxHEIGHT in pixels, each 16 to 16384, got '540'")]
     [InlineData("--size 540x", "--size wants WIDTHxHEIGHT in pixels, each 16 to 16384, got '540x'")]

@@ -23,14 +23,34 @@ public sealed class DesktopInputOptions
 public sealed class DesktopInputSource : IInputSource, IDisposable
 {
     private static readonly string[] AsciiText = BuildAsciiText();
-    private readonly AccelerometerPoller? _accelerometer;
+    private readonly DesktopInputOptions _options;
+    private AccelerometerPoller? _accelerometer;
     private double _lastTime = double.NaN;
 
     public DesktopInputSource(DesktopInputOptions? options = null)
     {
-        options ??= new DesktopInputOptions();
-        if (options.UseAccelerometer && Directory.Exists(options.IioRoot))
-            _accelerometer = new AccelerometerPoller(options.IioRoot, udevData: options.UdevData);
+        _options = options ?? new DesktopInputOptions();
+        SensorActive = true;
+    }
+
+    /// <summary>
+    /// Whether the accelerometer is held open. A wallpaper nobody can see lets the sensor go, so the device can
+    /// power it down; switching back on looks for it again.
+    /// </summary>
+    public bool SensorActive
+    {
+        get => _accelerometer is not null;
+        set
+        {
+            if (value == (_accelerometer is not null)) return;
+            if (!value)
+            {
+                _accelerometer!.Dispose();
+                _accelerometer = null;
+            }
+            else if (_options.UseAccelerometer && Directory.Exists(_options.IioRoot))
+                _accelerometer = new AccelerometerPoller(_options.IioRoot, udevData: _options.UdevData);
+        }
     }
 
     public TiltKeys Tilt { get; } = new();
@@ -77,7 +97,7 @@ public sealed class DesktopInputSource : IInputSource, IDisposable
         return t;
     }
 
-    public void Dispose() => _accelerometer?.Dispose();
+    public void Dispose() => SensorActive = false;
 }
 
 /// <summary>Raylib key for each engine <see cref="Key"/> (indexed by the key's value).</summary>

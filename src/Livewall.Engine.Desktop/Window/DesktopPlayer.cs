@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Livewall.Engine.Desktop.Rendering;
+using Livewall.Engine.Desktop.Window.X11;
 using Raylib_cs;
 
 namespace Livewall.Engine.Desktop.Window;
@@ -23,6 +24,19 @@ public sealed class DesktopWindowOptions
     public bool Verbose { get; init; }
 
     public DesktopRendererOptions? Renderer { get; init; }
+
+    /// <summary>
+    /// Be the desktop's background (X11): an undecorated window of the desktop type below all others, on every
+    /// workspace, out of the taskbar and pager, covering <see cref="Monitor"/>. Where the session cannot have one the
+    /// player says so through <see cref="Notice"/> and opens a normal window.
+    /// </summary>
+    public bool DesktopBackground { get; init; }
+
+    /// <summary>The monitor the desktop background covers, in the window library's order (0, the primary one, when null).</summary>
+    public int? Monitor { get; init; }
+
+    /// <summary>Receives one-line notices for the user (a fallback, a monitor that is not there).</summary>
+    public Action<string>? Notice { get; init; }
 }
 
 /// <summary>The window could not be opened (no display, no GL).</summary>
@@ -34,21 +48,41 @@ public sealed class DisplayUnavailableException(string message) : Exception(mess
 /// so components release their GL objects and settings reach the disk while the context still exists, then the
 /// renderer, then the window).
 /// </summary>
-public sealed class DesktopPlayer : IDisposable, IPlayerWindow
+public sealed class DesktopPlayer : IDisposable, IPlayerWindow, IWindowVisibility
 {
     private static bool _windowOpen;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly PlayerLoop _loop;
+    private readonly X11Session? _x11;
     private Engine? _engine;
     private bool _disposed;
 
-    private DesktopPlayer(IRenderBackend renderer)
+    private DesktopPlayer(IRenderBackend renderer, X11Session? x11, bool desktopBackground)
     {
         Renderer = renderer;
+        _x11 = x11;
+        IsDesktopBackground = desktopBackground;
         _loop = new PlayerLoop(this, new FramePacer(() => _clock.Elapsed.TotalSeconds), () => _clock.Elapsed.TotalSeconds);
     }
 
     public IRenderBackend Renderer { get; }
+
+    /// <summary>The window is the desktop's background (asked for, and the session allowed it).</summary>
+    public bool IsDesktopBackground { get; }
+
+    /// <summary>The window's X11 id, or 0 where it is not known.</summary>
+    public ulong X11Window => _x11?.Window ?? 0;
+
+    public bool CanBeSeen
+    {
+        get
+        {
+            _x11?.Pump(_clock.Elapsed.TotalSeconds);
+            return !Raylib.IsWindowMinimized() && (_x11?.CanBeSeen ?? true);
+        }
+    }
+
+    public void PumpEvents() => Raylib.PollInputEvents();
 
     public Engine? Engine => _engine;
 
@@ -69,30 +103,62 @@ public sealed class DesktopPlayer : IDisposable, IPlayerWindow
 
         if (DisplayCheck.Problem() is { } problem) throw new DisplayUnavailableException(problem);
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        // Hidden until sized, so a window that has to shrink to fit never flashes at the larger size.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        bool desktop = options.DesktopBackground;
+        string? desktopProblem = null;
+        if (desktop && X11Session.IsWaylandSession())
+        {
+            desktopProblem = "this is a Wayland session, where only X11 windows could be placed and they cannot be the desktop";
+            desktop = false;
+        }
+        // Hidden until sized (and, as the desktop, typed), so it never flashes at another size or as a normal window.
+        Raylib.SetConfigFlags(desktop
+            ? ConfigFlags.UndecoratedWindow | ConfigFlags.HiddenWindow
+            : ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
             throw new DisplayUnavailableException("could not open a window with an OpenGL context on this display");
         _windowOpen = true;
+        X11Session? x11 = null;
 
         try
         {
             // Escape is the back key of scenes, not a way out; the window's close button quits.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(64, 64);
-            if (options.FitToMonitor) FitToMonitor(options.Width, options.Height);
+            x11 = X11Session.TryOpen(out string? x11Problem);
+            ulong window = FindWindow(x11);
+            if (desktop)
+            {
+                desktopProblem = x11Problem ?? (window == 0 ? "the window's X11 id could not be found" : null);
+                if (desktopProblem is null)
+                {
+                    CoverMonitor(options.Monitor, options.Notice);
+                    x11!.MakeDesktopWindow(window);
+                }
+                else
+                {
+                    desktop = false;
+                    Raylib.ClearWindowState(ConfigFlags.UndecoratedWindow);
+                    Raylib.SetWindowState(ConfigFlags.ResizableWindow);
+                }
+            }
+            if (desktopProblem is not null)
+                options.Notice?.Invoke("cannot be the desktop background: " + desktopProblem + "; playing in a window instead");
+            if (!desktop && options.FitToMonitor) FitToMonitor(options.Width, options.Height);
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            if (desktop) x11!.ConfirmDesktopState();
+            x11?.Track(window);
             DesktopRenderer renderer;
             try { renderer = new DesktopRenderer(options.Renderer); }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
                 throw new DisplayUnavailableException("OpenGL set-up failed: " + ex.Message.ReplaceLineEndings(" "));
             }
-            return new DesktopPlayer(renderer);
+            return new DesktopPlayer(renderer, x11, desktop);
         }
         catch
         {
+            x11?.Dispose();
             Raylib.CloseWindow();
             _windowOpen = false;
             throw;
@@ -110,6 +176,35 @@ public sealed class DesktopPlayer : IDisposable, IPlayerWindow
         if (w != width || h != height) Raylib.SetWindowSize(w, h);
         var origin = Raylib.GetMonitorPosition(monitor);
         Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
+    }
+
+    private static ulong FindWindow(X11Session? x11)
+    {
+        if (x11 is null) return 0;
+        // The window library's requests may still be on their way to the server.
+        for (int i = 0; i < 20; i++)
+        {
+            ulong w = x11.FindOwnWindow();
+            if (w != 0) return w;
+            Thread.Sleep(5);
+        }
+        return 0;
+    }
+
+    private static void CoverMonitor(int? wanted, Action<string>? notice)
+    {
+        int count = Raylib.GetMonitorCount();
+        int monitor = wanted ?? 0;
+        if (monitor < 0 || monitor >= count)
+        {
+            notice?.Invoke($"there is no monitor {monitor} (monitors 0 to {Math.Max(0, count - 1)}); covering the primary one");
+            monitor = 0;
+        }
+        if (count == 0) return;
+        int w = Raylib.GetMonitorWidth(monitor), h = Raylib.GetMonitorHeight(monitor);
+        var origin = Raylib.GetMonitorPosition(monitor);
+        if (w > 0 && h > 0) Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition((int)origin.X, (int)origin.Y);
     }
 
     /// <summary>Creates the engine sized to the window and drawing through this player's renderer.</summary>
@@ -156,6 +251,7 @@ public sealed class DesktopPlayer : IDisposable, IPlayerWindow
         }
         finally
         {
+            _x11?.Dispose();
             Raylib.CloseWindow();
             _windowOpen = false;
         }

@@ -34,6 +34,12 @@ public sealed class FramePacer
     /// <summary>Starts the schedule at the current time (the start of the first frame).</summary>
     public void Start() => _deadline = _now();
 
+    /// <summary>Blocks for about that many milliseconds on the pacer's sleep (a loop that draws nothing).</summary>
+    public void Sleep(int milliseconds)
+    {
+        if (milliseconds > 0) _sleepMilliseconds(milliseconds);
+    }
+
     /// <summary>Called after a frame: sleeps until the next frame should begin.</summary>
     public void WaitForNextFrame(int targetFrameRate)
     {

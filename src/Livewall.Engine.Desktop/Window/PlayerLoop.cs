@@ -17,6 +17,25 @@ public interface IPlayerWindow
     void Resize(int width, int height);
 }
 
+/// <summary>
+/// A window that can tell when nothing of it can be seen. The loop asks before every frame; while it answers false
+/// no frame is simulated or drawn and the loop only handles window events now and then.
+/// </summary>
+public interface IWindowVisibility
+{
+    /// <summary>False while nothing of the window can be seen: minimised, unmapped, fully covered, the screen blanked or locked.</summary>
+    bool CanBeSeen { get; }
+
+    /// <summary>Handles pending window events while no frames are drawn, so that a restore or a close is noticed.</summary>
+    void PumpEvents();
+}
+
+/// <summary>Whether the machine runs on battery, as the system reports its power supplies.</summary>
+public interface IPowerSource
+{
+    bool OnBattery { get; }
+}
+
 public sealed class DesktopRunOptions
 {
     /// <summary>Quit after this many frames; null runs until the window closes or the scene quits.</summary>
@@ -27,6 +46,21 @@ public sealed class DesktopRunOptions
 
     /// <summary>Longest frame time handed to the engine, seconds; a stall (window dragged, debugger) beyond it is dropped.</summary>
     public float MaxFrameTime { get; init; } = 0.25f;
+
+    /// <summary>The power supplies; null: always on mains.</summary>
+    public IPowerSource? Power { get; init; }
+
+    /// <summary>Frames per second on battery; the host's rate stays the cap. 0 or less: the host's rate.</summary>
+    public int BatteryFrameRate { get; init; } = 30;
+
+    /// <summary>On battery, sleep as if the wallpaper could not be seen.</summary>
+    public bool PauseOnBattery { get; init; }
+
+    /// <summary>How often a sleeping loop looks at the window again, milliseconds.</summary>
+    public int HiddenPollMilliseconds { get; init; } = 50;
+
+    /// <summary>Called with true when the loop stops drawing (nothing can be seen, or paused on battery) and false when it goes on.</summary>
+    public Action<bool>? Asleep { get; init; }
 }
 
 public enum RunEndReason
@@ -44,6 +78,10 @@ public sealed record PlayerRunResult(int Frames, RunEndReason Reason, bool Scree
 /// script to the window), one engine frame with the measured frame time and real time,
 /// then a sleep to the target rate. Stops on window close, <see cref="Application.Quit"/>, a frame limit or a stop
 /// request from another thread (a signal).
+/// While the window cannot be seen (<see cref="IWindowVisibility"/>), or on battery with
+/// <see cref="DesktopRunOptions.PauseOnBattery"/>, the loop neither simulates nor draws: it wakes every
+/// <see cref="DesktopRunOptions.HiddenPollMilliseconds"/> to handle window events, and the first frame after waking
+/// advances the scene by one frame period, not by the time spent asleep.
 /// </summary>
 public sealed class PlayerLoop
 {
@@ -74,6 +112,8 @@ public sealed class PlayerLoop
         RunEndReason reason;
         double last = _clock();
         _pacer.Start();
+        var visibility = _window as IWindowVisibility;
+        bool asleep = false, justWoke = false;
 
         while (true)
         {
@@ -81,17 +121,43 @@ public sealed class PlayerLoop
             if (_window.CloseRequested) { reason = RunEndReason.WindowClosed; break; }
             if (engine.QuitRequested) { reason = RunEndReason.QuitRequested; break; }
 
+            bool onBattery = options.Power?.OnBattery == true;
+            bool awake = (visibility is null || visibility.CanBeSeen) && !(onBattery && options.PauseOnBattery);
+            if (!awake)
+            {
+                if (!asleep)
+                {
+                    asleep = true;
+                    options.Asleep?.Invoke(true);
+                }
+                _pacer.Sleep(options.HiddenPollMilliseconds);
+                visibility?.PumpEvents();
+                continue;
+            }
+            if (asleep)
+            {
+                asleep = false;
+                justWoke = frames > 0;
+                options.Asleep?.Invoke(false);
+                _pacer.Start();
+            }
+
             bool lastFrame = options.MaxFrames == frames + 1;
             if (lastFrame && shots is not null && shotPath is not null)
             {
                 if (!RequestShot(shots, shotPath, out var error)) return new PlayerRunResult(frames, RunEndReason.FrameLimit, false, error);
                 shotTaken = true;
             }
-            RunOneFrame(engine, ref last, frames, options.MaxFrameTime);
+            int rate = FrameRate(engine.Clock.TargetFrameRate, onBattery, options.BatteryFrameRate);
+            // The time asleep is not the scene's: after waking it goes on from where it stopped, one frame later.
+            float? wakeStep = justWoke ? 1f / rate : null;
+            justWoke = false;
+            RunOneFrame(engine, ref last, frames, options.MaxFrameTime, wakeStep);
             frames++;
             if (lastFrame) { reason = RunEndReason.FrameLimit; break; }
-            _pacer.WaitForNextFrame(engine.Clock.TargetFrameRate);
+            _pacer.WaitForNextFrame(rate);
         }
+        if (asleep) options.Asleep?.Invoke(false);
 
         // Ended by the user or the scene: the frame on screen is gone from the back buffer, so draw one more to save.
         if (!shotTaken && shots is not null && shotPath is not null)
@@ -105,6 +171,13 @@ public sealed class PlayerLoop
         if (shots is null) return new PlayerRunResult(frames, reason, false, "the renderer cannot take screenshots");
         bool saved = File.Exists(shotPath);
         return new PlayerRunResult(frames, reason, saved, saved ? null : "the renderer wrote no file to " + shotPath);
+    }
+
+    /// <summary>Frames per second: the host's rate (the platform default when it names none), lowered on battery, never raised.</summary>
+    public static int FrameRate(int hostTargetFrameRate, bool onBattery, int batteryFrameRate)
+    {
+        int rate = FramePacer.EffectiveRate(hostTargetFrameRate);
+        return onBattery && batteryFrameRate > 0 ? Math.Min(rate, batteryFrameRate) : rate;
     }
 
     // A stale file from an earlier run must not pass for this one's picture.
@@ -126,7 +199,7 @@ public sealed class PlayerLoop
         return true;
     }
 
-    private void RunOneFrame(Engine engine, ref double last, int frameIndex, float maxFrameTime)
+    private void RunOneFrame(Engine engine, ref double last, int frameIndex, float maxFrameTime, float? step = null)
     {
         int w = _window.Width, h = _window.Height;
         if (w > 0 && h > 0)
@@ -143,7 +216,7 @@ public sealed class PlayerLoop
                 _window.Resize(screen.Width, screen.Height);
         }
         double now = _clock();
-        float dt = frameIndex == 0 ? 0f : (float)Math.Min(now - last, maxFrameTime);
+        float dt = frameIndex == 0 ? 0f : Math.Min(step ?? (float)(now - last), maxFrameTime);
         last = now;
         engine.RunFrame(dt, now);
     }
