@@ -386,6 +386,27 @@ public sealed class DesktopHost : IDisposable
         foreach (var p in planes) p.OnFromAndroidMessage("screen state changed");
     }
 
+    private const int MaxRememberedColours = 256;
+
+    /// <summary>The last colour answered for <paramref name="scene"/>, or null; a stored value that is no colour string is ignored.</summary>
+    public string? LastColour(string scene)
+    {
+        lock (_gate)
+            return _state.LastColours is { } d && d.TryGetValue(scene, out var c) && HostDialogs.IsColourString(c) ? c : null;
+    }
+
+    internal void RememberColour(string scene, string colour)
+    {
+        if (string.IsNullOrEmpty(scene) || !HostDialogs.IsColourString(colour)) return;
+        lock (_gate)
+        {
+            var d = _state.LastColours ??= new Dictionary<string, string>(StringComparer.Ordinal);
+            if (!d.ContainsKey(scene) && d.Count >= MaxRememberedColours) return;
+            d[scene] = colour;
+        }
+        TrySave();
+    }
+
     /// <summary>Calls the registered change callback on the host thread; nothing when none is registered.</summary>
     public void NotifyWallpaperChanged()
     {

@@ -63,6 +63,9 @@ public sealed class HostState
     /// <summary>On battery the wallpaper stops, as when it cannot be seen.</summary>
     [JsonPropertyName("pauseOnBattery")] public bool PauseOnBattery { get; set; }
 
+    /// <summary>The last colour the colour dialog answered, per wallpaper scene; where the dialog opens next time.</summary>
+    [JsonPropertyName("lastColours")] public Dictionary<string, string>? LastColours { get; set; }
+
     private static readonly JsonSerializerOptions Options = new()
     {
         WriteIndented = true,
@@ -145,7 +148,12 @@ public sealed class HostState
         File.Move(tmp, path, overwrite: true);
     }
 
-    public HostState Clone() => (HostState)MemberwiseClone();
+    public HostState Clone()
+    {
+        var c = (HostState)MemberwiseClone();
+        if (LastColours is not null) c.LastColours = new Dictionary<string, string>(LastColours, StringComparer.Ordinal);
+        return c;
+    }
 }
 
 /// <summary>Values the command line sets for one run; they are never written to the state file.</summary>

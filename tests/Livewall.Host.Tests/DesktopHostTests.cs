@@ -54,15 +54,16 @@ public class DesktopHostTests
     {
         using var f = new HostFixture();
         var rain = f.Bundle("rain", "Rain", "Snow");
+        var old = f.Bundle("old", "Old");
         new HostState
         {
-            BundlePath = "/x/old.bundle", Scene = "Old", Mode = "lock", FrameRate = 24, Debug = false, ShowAdjust = false,
+            BundlePath = old, Scene = "Old", Mode = "lock", FrameRate = 24, Debug = false, ShowAdjust = false,
             AsyncLoadScene = true, LoadDelay = 0.75f, ThemeButton = "/pics/t.png", ShowThemeButton = false,
             ButtonWidth = 90, ButtonHeight = 80, ButtonTopPadding = 10, ButtonLeftPadding = -1,
         }.Save(Path.Combine(f.DataDir, HostState.FileName));
 
         f.StartHost();
-        Assert.Equal(("/x/old.bundle", "Old"), (AndroidWallpaperConfig.GetScenePath(), AndroidWallpaperConfig.CurrentScene()));
+        Assert.Equal((old, "Old"), (AndroidWallpaperConfig.GetScenePath(), AndroidWallpaperConfig.CurrentScene()));
         Assert.False(AndroidWallpaperConfig.IsPreview());
         Assert.True(AndroidWallpaperConfig.isLockScreen());
         Assert.Equal(24, AndroidWallpaperConfig.targetFrameRate());
@@ -86,7 +87,47 @@ public class DesktopHostTests
 
         f.StartHost(new HostOverrides { Scene = "Nowhere" });
         Assert.Contains("host: no installed bundle holds scene Nowhere", f.Lines(LogType.Warning));
-        Assert.Equal("/x/old.bundle", AndroidWallpaperConfig.GetScenePath());
+        Assert.Equal(old, AndroidWallpaperConfig.GetScenePath());
+    }
+
+    [Theory]
+    [InlineData("gone")]
+    [InlineData("boot")]
+    public void A_stored_wallpaper_that_cannot_be_shown_falls_back_to_the_default_with_a_warning(string kind)
+    {
+        using var f = new HostFixture();
+        f.Bundle("demo", "Demo");
+        var boot = f.Bundle("boot", "Boot");
+        new HostState { BundlePath = kind == "boot" ? boot : "/gone/clone/bundles/rain-old.bundle", Scene = "Rain" }
+            .Save(Path.Combine(f.DataDir, HostState.FileName));
+        var host = f.StartHost();
+        Assert.Equal((Path.Combine(f.BundlesDir, "demo.bundle"), "Demo"), (host.BundlePath, host.Scene));
+        Assert.Contains(f.Lines(LogType.Warning), l => l.StartsWith("host: the stored wallpaper Rain cannot be shown", StringComparison.Ordinal));
+        Assert.Equal(("demo.bundle", "Demo"), (host.StoredState.BundlePath, host.StoredState.Scene));
+    }
+
+    [Fact]
+    public void Installed_bundles_are_stored_relative_to_the_bundles_folder_so_a_moved_player_finds_them()
+    {
+        using var f = new HostFixture();
+        var rain = f.Bundle("rain", "Rain");
+        var outside = Path.Combine(f.Root, "elsewhere.bundle");
+        File.Copy(rain, outside);
+        var host = f.StartHost();
+        Assert.True(host.SetWallpaper(rain, "Rain"));
+        Assert.Equal("rain.bundle", host.StoredState.BundlePath);
+        Assert.True(host.SetWallpaper(outside, "Rain"));
+        Assert.Equal(outside, host.StoredState.BundlePath);
+
+        // An old state file with a full path into a folder that is gone: the installed bundle of that name.
+        new HostState { BundlePath = "/old/clone/bundles/rain.bundle", Scene = "Rain" }.Save(host.StatePath);
+        host = f.StartHost();
+        Assert.Equal(rain, host.BundlePath);
+        Assert.DoesNotContain(f.Lines(LogType.Warning), l => l.Contains("cannot be shown", StringComparison.Ordinal));
+
+        Assert.False(host.SetWallpaper(f.Bundle("boot", "Boot"), "Boot"));
+        Assert.Contains("host: boot.bundle is the player's boot bundle, not a wallpaper", f.Lines(LogType.Warning));
+        Assert.Equal(rain, host.BundlePath);
     }
 
     [Theory]
