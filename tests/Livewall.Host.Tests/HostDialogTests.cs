@@ -389,6 +389,76 @@ public sealed class HostDialogViewTests : IDisposable
         Assert.Equal([Path.Combine(pics, "Holidays", "sea.png")], Answers());
     }
 
+    [Theory]
+    [InlineData("env", "Bilder")]           // XDG_PICTURES_DIR in the environment wins
+    [InlineData("dirs", "Fotos")]           // else the user-dirs file, $HOME expanded
+    [InlineData("dirs-missing", "Pictures")] // a configured folder that is not there: ~/Pictures
+    [InlineData("none", "")]                // no Pictures folder at all: the home folder
+    public void The_picture_picker_starts_where_the_desktop_keeps_pictures(string setup, string expected)
+    {
+        var home = Path.Combine(_f.Root, "home");
+        var config = Path.Combine(home, ".config");
+        Directory.CreateDirectory(config);
+        var env = new Dictionary<string, string>();
+        switch (setup)
+        {
+            case "env":
+                Directory.CreateDirectory(Path.Combine(home, "Bilder"));
+                env["XDG_PICTURES_DIR"] = Path.Combine(home, "Bilder");
+                File.WriteAllText(Path.Combine(config, "user-dirs.dirs"), "XDG_PICTURES_DIR=\"$HOME/Fotos\"\n");
+                break;
+            case "dirs":
+                Directory.CreateDirectory(Path.Combine(home, "Fotos"));
+                Directory.CreateDirectory(Path.Combine(home, "Pictures"));
+                File.WriteAllText(Path.Combine(config, "user-dirs.dirs"), "# written by xdg-user-dirs-update\nXDG_DESKTOP_DIR=\"$HOME/Desktop\"\nXDG_PICTURES_DIR=\"$HOME/Fotos\"\n");
+                break;
+            case "dirs-missing":
+                Directory.CreateDirectory(Path.Combine(home, "Pictures"));
+                File.WriteAllText(Path.Combine(config, "user-dirs.dirs"), "XDG_PICTURES_DIR=\"$HOME/Gone\"\n");
+                break;
+        }
+        var start = Pictures.StartFolder(k => env.TryGetValue(k, out var v) ? v : null, home);
+        Assert.Equal(expected.Length == 0 ? home : Path.Combine(home, expected), start);
+    }
+
+    [Fact]
+    public void A_folder_without_pictures_says_so_in_the_picker()
+    {
+        var empty = Path.Combine(_f.Root, "empty");
+        Directory.CreateDirectory(Path.Combine(empty, "sub"));
+        File.WriteAllText(Path.Combine(empty, "readme.txt"), "x");
+        AndroidMediaSelect.selectMedia(Answer);
+        var view = GameObject.Find(PicturePickerView.ObjectName)!.GetComponent<PicturePickerView>()!;
+        view.Show(empty);
+        Assert.StartsWith("No pictures here", view.Hint);
+        view.Show(Path.Combine(empty, "sub"));
+        Assert.StartsWith("No pictures in this folder", view.Hint);
+        _f.Picture("empty/sub/p.png");
+        view.Show(Path.Combine(empty, "sub"));
+        Assert.Equal("", view.Hint);
+    }
+
+    [Fact]
+    public void Typing_a_half_colour_and_pressing_OK_answers_nothing_and_shows_a_hint()
+    {
+        AndroidMediaSelect.SelectColor(Answer);
+        var root = GameObject.Find(ColourPickerView.ObjectName)!;
+        var view = root.GetComponent<ColourPickerView>()!;
+        var hex = root.Transform.Find("Panel")!.Find("Hex")!.GameObject.GetComponent<TextInput>()!;
+        hex.Text = "#12";
+        hex.OnEndEdit.Invoke(hex.Text);
+        view.Confirm();
+        Assert.Empty(Answers());
+        Assert.Equal(HostDialogKind.Colour, _host.Dialogs.Open);
+        Assert.Contains("#AARRGGBB", view.Hint);
+        Assert.Equal("#12", hex.Text);   // what was typed stays to be corrected
+        hex.Text = "#FF336699";
+        hex.OnEndEdit.Invoke(hex.Text);
+        Assert.Equal("", view.Hint);
+        view.Confirm();
+        Assert.Equal(["#FF336699"], Answers());
+    }
+
     [Fact]
     public void Thumbnails_are_small_upright_and_refused_for_files_that_are_not_pictures()
     {
