@@ -102,14 +102,17 @@ public static class PlayerProgram
                 return ExitCodes.BadFile;
             }
 
-            using var input = new DesktopInputSource();
+            using var input = new DesktopInputSource { DeferKeyTilt = true };
             engine.AddInputSource(input);
             if (script is not null)
             {
                 // After the window's source: whatever the timeline has set wins over the live mouse and sensor.
                 engine.AddInputSource(script);
                 ScriptedInputLoader.RegisterPlayerEvents();
+                input.SetKeyTiltOverride(() => script.SetsTilt);
             }
+            // Last: the tilt keys are read from the finished key state, so a timeline's keys tilt like real ones.
+            engine.AddInputSource(input.KeyTilt);
             if (desktop && !player.IsDesktopBackground) options = options with { Mode = requestedMode };
             var power = new PowerRun(hostState, input, options.Debug ? stderr : null);
             return RunHost(player, engine, options, stderr, power);

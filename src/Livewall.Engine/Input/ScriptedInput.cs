@@ -98,6 +98,9 @@ public sealed class ScriptedInput : IInputSource
         }
     }
 
+    /// <summary>Whether a tilt event has run: from then on the timeline's tilt holds.</summary>
+    public bool SetsTilt => _tiltSet;
+
     public void Poll(InputState state, int frame, double time)
     {
         _polls++;
