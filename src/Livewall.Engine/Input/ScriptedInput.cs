@@ -58,7 +58,7 @@ public sealed class ScriptedInput : IInputSource
         }
         catch (JsonException ex)
         {
-            throw new FormatException($"input timeline is not valid JSON (line {ex.LineNumber + 1}): {ex.Message}", ex);
+            throw new FormatException($"input timeline is not valid JSON at line {ex.LineNumber + 1}, column {ex.BytePositionInLine + 1}: {WithoutPosition(ex.Message)}", ex);
         }
         using (doc)
         {
@@ -80,6 +80,15 @@ public sealed class ScriptedInput : IInputSource
                 events.Add(ParseEvent(item, events.Count));
             return new ScriptedInput(events);
         }
+    }
+
+    // The reader's message ends with its own zero-based position ("Path: $ | LineNumber: 2 | ..."); one position,
+    // counted from 1 as editors do, is enough.
+    private static string WithoutPosition(string message)
+    {
+        int cut = message.IndexOf(" Path: ", StringComparison.Ordinal);
+        if (cut < 0) cut = message.IndexOf(" LineNumber: ", StringComparison.Ordinal);
+        return (cut < 0 ? message : message[..cut]).Trim();
     }
 
     /// <summary>Reads and parses a timeline file; throws <see cref="FormatException"/> naming the file on any failure.</summary>
@@ -177,7 +186,10 @@ public sealed class ScriptedInput : IInputSource
                 return true;
             case Kind.Host:
                 if (!Engine.Current.GetSystem<HostEvents>().Dispatch(e.Name!, e.Args))
-                    Log.Error($"Scripted input: no handler for host event \"{e.Name}\" (event {e.Index}, reached at frame {frame}); skipped.");
+                {
+                    var events = Engine.Current.GetSystem<HostEvents>();
+                    Log.Error($"Scripted input: no handler for host event \"{e.Name}\" (event {e.Index}, reached at frame {frame}); skipped. Known host events: {string.Join(", ", events.Names)}.");
+                }
                 return true;
             case Kind.Quit:
                 Application.Quit();

@@ -30,9 +30,33 @@ public sealed class Thrower : Component
     }
 }
 
+/// <summary>Makes a new object with a <see cref="Recorder"/> in its first update, as a scene switch does.</summary>
+public sealed class Spawner : Component
+{
+    public int Frames;
+
+    protected internal override void Update()
+    {
+        if (Frames++ == 0) new GameObject("made").AddComponent<Recorder>().Tag = "made";
+    }
+
+    protected internal override void OnGUI() => Recorder.Events.Add("spawner:OnGUI " + Frames);
+}
+
 public class HookOrderTests
 {
     public HookOrderTests() => Recorder.Events.Clear();
+
+    [Fact]
+    public void An_object_made_during_a_frame_starts_before_that_frame_is_drawn_and_updates_from_the_next()
+    {
+        using var t = new TestEngine();
+        new GameObject("spawner").AddComponent<Spawner>();
+        t.Frames(1);
+        Assert.Equal(new[] { ":Awake", ":OnEnable", "made:Start", "spawner:OnGUI 1" }, Recorder.Events);
+        t.Frames(1);
+        Assert.Equal(new[] { "made:Update", "spawner:OnGUI 2" }, Recorder.Events.Skip(4));
+    }
 
     [Fact]
     public void Lifecycle_runs_hooks_in_order_for_create_frame_physics_and_destroy()
