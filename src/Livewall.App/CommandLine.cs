@@ -49,6 +49,26 @@ public sealed record PlayerOptions
     public bool InstallAutostart { get; init; }
 
     public bool Help { get; init; }
+
+    /// <summary>The local clock stands at this time of day for the run (on <see cref="FixedDate"/>, else on today).</summary>
+    public TimeOnly? FixedTime { get; init; }
+
+    public DateOnly? FixedDate { get; init; }
+
+    /// <summary>The local clock runs this much ahead (negative: behind) of the machine's for the run.</summary>
+    public TimeSpan? TimeShift { get; init; }
+
+    /// <summary>The clock the run reads local time from: the machine's, or a fixed or shifted one.</summary>
+    public TimeProvider LocalClock(TimeProvider machine)
+    {
+        if (FixedTime is { } t)
+        {
+            var date = FixedDate ?? DateOnly.FromDateTime(machine.GetLocalNow().DateTime);
+            return new Livewall.Engine.FixedLocalTimeProvider(date.ToDateTime(t));
+        }
+        if (TimeShift is { } shift) return new Livewall.Engine.ShiftedTimeProvider(shift, machine);
+        return machine;
+    }
 }
 
 /// <summary>Parsed options, or the one-line reason the command line was refused.</summary>
@@ -75,6 +95,10 @@ public static class CommandLine
           --frames N          quit after N frames
           --screenshot FILE   write the last frame as PNG
           --input FILE        drive pointer, keys, tilt and host answers from a scripted timeline
+          --time T            the local clock stands at T for the run: HH:MM[:SS], or a date and
+                              time YYYY-MM-DDTHH:MM[:SS]
+          --time-shift S      the local clock runs S ahead of the machine's: [+|-]H[:MM[:SS]],
+                              e.g. +11 or -2:30 (at most 8784 hours)
           --debug             turn the host's debug switch on
           --desktop           be the desktop's background (X11) instead of a window, in home mode
           --window            play in a window even when the host is set to be the desktop background
@@ -162,6 +186,16 @@ public static class CommandLine
                         return Fail($"--size wants WIDTHxHEIGHT in pixels, each {MinSize} to {MaxSize}, got '{value}'");
                     o = o with { Width = w, Height = h };
                     break;
+                case "--time":
+                    if (!TryParseLocalTime(value, out var date, out var time))
+                        return Fail($"--time wants HH:MM[:SS] or YYYY-MM-DDTHH:MM[:SS], got '{value}'");
+                    o = o with { FixedDate = date, FixedTime = time };
+                    break;
+                case "--time-shift":
+                    if (!TryParseShift(value, out var shift))
+                        return Fail($"--time-shift wants [+|-]H[:MM[:SS]] of at most {MaxShiftHours} hours, got '{value}'");
+                    o = o with { TimeShift = shift };
+                    break;
                 case "--frames":
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
                         return Fail($"--frames wants a whole number of at least 1, got '{value}'");
@@ -175,15 +209,68 @@ public static class CommandLine
         if (seen.Contains("--desktop") && seen.Contains("--window")) return Fail("--desktop and --window exclude each other");
         if (o.DesktopBackground == true && o.Mode is { } m2 && m2 != ScreenMode.Home)
             return Fail("the desktop background shows the home screen: --desktop goes with --mode home only");
+        if (o.FixedTime is not null && o.TimeShift is not null) return Fail("--time and --time-shift do not go together");
         return new(o, null);
     }
 
     private static readonly HashSet<string> ValueOptions =
-        ["--bundle", "--scene", "--mode", "--size", "--data-dir", "--frames", "--screenshot", "--input", "--monitor"];
+        ["--bundle", "--scene", "--mode", "--size", "--data-dir", "--frames", "--screenshot", "--input", "--monitor", "--time", "--time-shift"];
 
     private static readonly HashSet<string> FlagOptions = ["--debug", "--help", "--desktop", "--window", "--install-autostart"];
 
     private static CommandLineResult Fail(string message) => new(null, message);
+
+    public const int MaxShiftHours = 8784;
+
+    private static readonly string[] TimeFormats = ["HH:mm", "HH:mm:ss"];
+
+    private static readonly string[] DateTimeFormats = ["yyyy-MM-dd'T'HH:mm", "yyyy-MM-dd'T'HH:mm:ss"];
+
+    private static bool TryParseLocalTime(string s, out DateOnly? date, out TimeOnly? time)
+    {
+        date = null;
+        time = null;
+        if (TimeOnly.TryParseExact(s, TimeFormats, CultureInfo.InvariantCulture, DateTimeStyles.None, out var t))
+        {
+            time = t;
+            return true;
+        }
+        if (DateTime.TryParseExact(s, DateTimeFormats, CultureInfo.InvariantCulture, DateTimeStyles.None, out var dt))
+        {
+            date = DateOnly.FromDateTime(dt);
+            time = TimeOnly.FromDateTime(dt);
+            return true;
+        }
+        return false;
+    }
+
+    private static bool TryParseShift(string s, out TimeSpan shift)
+    {
+        shift = default;
+        if (s.Length == 0) return false;
+        int sign = 1;
+        var rest = s.AsSpan();
+        if (rest[0] is '+' or '-')
+        {
+            sign = rest[0] == '-' ? -1 : 1;
+            rest = rest[1..];
+        }
+        Span<int> parts = stackalloc int[3];
+        int count = 0;
+        while (true)
+        {
+            int colon = rest.IndexOf(':');
+            var part = colon < 0 ? rest : rest[..colon];
+            if (count == 3 || part.Length == 0 || (count > 0 && part.Length != 2)) return false;
+            if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out parts[count])) return false;
+            count++;
+            if (colon < 0) break;
+            rest = rest[(colon + 1)..];
+        }
+        if (parts[0] > MaxShiftHours || parts[1] > 59 || parts[2] > 59) return false;
+        shift = sign * new TimeSpan(parts[0], parts[1], parts[2]);
+        return true;
+    }
 
     private static bool TryParseSize(string s, out int w, out int h)
     {

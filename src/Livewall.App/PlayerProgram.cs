@@ -102,6 +102,9 @@ public static class PlayerProgram
                 return ExitCodes.BadFile;
             }
 
+            engine.TimeProvider = options.LocalClock(TimeProvider.System);
+            if (!ReferenceEquals(engine.TimeProvider, TimeProvider.System)) Log.Info("Local clock " + engine.TimeProvider);
+
             using var input = new DesktopInputSource { DeferKeyTilt = true };
             engine.AddInputSource(input);
             if (script is not null)

@@ -15,6 +15,9 @@ public sealed class CommandLineTests
         if (o.Frames is not null) parts.Add($"frames={o.Frames}");
         if (o.ScreenshotPath is not null) parts.Add($"shot={o.ScreenshotPath}");
         if (o.InputPath is not null) parts.Add($"input={o.InputPath}");
+        if (o.FixedDate is not null) parts.Add($"date={o.FixedDate:yyyy-MM-dd}");
+        if (o.FixedTime is not null) parts.Add($"time={o.FixedTime:HH:mm:ss}");
+        if (o.TimeShift is not null) parts.Add($"shift={o.TimeShift}");
         if (o.Debug) parts.Add("debug");
         if (o.DesktopBackground is { } d) parts.Add(d ? "desktop" : "window");
         if (o.Monitor is not null) parts.Add($"monitor={o.Monitor}");
@@ -43,6 +46,14 @@ public sealed class CommandLineTests
     [InlineData("--desktop --mode home", "mode=Home desktop")]
     [InlineData("--window --mode preview", "mode=Preview window")]
     [InlineData("--install-autostart --monitor=0 --data-dir /tmp/lw", "data=/tmp/lw monitor=0 autostart")]
+    [InlineData("--time 12:00", "time=12:00:00")]
+    [InlineData("--time=23:05:09", "time=23:05:09")]
+    [InlineData("--time 2026-03-31T15:07:42", "date=2026-03-31 time=15:07:42")]
+    [InlineData("--time 2024-02-29T00:00", "date=2024-02-29 time=00:00:00")]
+    [InlineData("--time-shift +11", "shift=11:00:00")]
+    [InlineData("--time-shift=-2:30", "shift=-02:30:00")]
+    [InlineData("--time-shift 0:00:01", "shift=00:00:01")]
+    [InlineData("--time-shift 8784", "shift=366.00:00:00")]
     public void Accepted(string line, string expected)
     {
         var r = CommandLine.Parse(Split(line));
@@ -79,11 +90,37 @@ public sealed class CommandLineTests
     [InlineData("--frames 2.5", "--frames wants a whole number of at least 1, got '2.5'")]
     [InlineData("--bundle rain.bundle", "--bundle and --scene go together")]
     [InlineData("--scene Rain", "--bundle and --scene go together")]
+    [InlineData("--time 24:00", "--time wants HH:MM[:SS] or YYYY-MM-DDTHH:MM[:SS], got '24:00'")]
+    [InlineData("--time noon", "--time wants HH:MM[:SS] or YYYY-MM-DDTHH:MM[:SS], got 'noon'")]
+    [InlineData("--time 2026-02-30T12:00", "--time wants HH:MM[:SS] or YYYY-MM-DDTHH:MM[:SS], got '2026-02-30T12:00'")]
+    [InlineData("--time 2026-03-31T15:07:42+02:00", "--time wants HH:MM[:SS] or YYYY-MM-DDTHH:MM[:SS], got '2026-03-31T15:07:42+02:00'")]
+    [InlineData("--time-shift 8785", "--time-shift wants [+|-]H[:MM[:SS]] of at most 8784 hours, got '8785'")]
+    [InlineData("--time-shift +1:5", "--time-shift wants [+|-]H[:MM[:SS]] of at most 8784 hours, got '+1:5'")]
+    [InlineData("--time-shift 1:60", "--time-shift wants [+|-]H[:MM[:SS]] of at most 8784 hours, got '1:60'")]
+    [InlineData("--time-shift 1:00:00:00", "--time-shift wants [+|-]H[:MM[:SS]] of at most 8784 hours, got '1:00:00:00'")]
+    [InlineData("--time-shift +", "--time-shift wants [+|-]H[:MM[:SS]] of at most 8784 hours, got '+'")]
+    [InlineData("--time 12:00 --time-shift 1", "--time and --time-shift do not go together")]
     public void Refused(string line, string message)
     {
         var r = CommandLine.Parse(Split(line));
         Assert.Null(r.Options);
         Assert.Equal(message, r.Error);
+    }
+
+    [Theory]
+    [InlineData("--time 2026-03-31T15:07:42", "2026-03-31 15:07:42", "2026-03-31 15:07:42")]  // stands still
+    [InlineData("--time 23:00", "2026-06-01 23:00:00", "2026-06-01 23:00:00")]                // on the machine's date
+    [InlineData("--time-shift -13", "2026-05-31 23:00:00", "2026-05-31 23:00:10")]           // runs on, 13 hours behind
+    [InlineData("--time-shift +1:30:15", "2026-06-01 13:30:15", "2026-06-01 13:30:25")]
+    [InlineData("", "2026-06-01 12:00:00", "2026-06-01 12:00:10")]
+    public void The_local_clock_of_a_run_is_fixed_or_shifted_from_the_machines(string line, string first, string tenSecondsLater)
+    {
+        var machine = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero));
+        var clock = CommandLine.Parse(Split(line)).Options!.LocalClock(machine);
+        string Read() => clock.GetLocalNow().DateTime.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(first, Read());
+        machine.Advance(TimeSpan.FromSeconds(10));
+        Assert.Equal(tenSecondsLater, Read());
     }
 
     private static (int Code, string Out, string Err) RunProgram(params string[] args)

@@ -32,7 +32,7 @@ public sealed class DebugManager : MonoSingleton<DebugManager>
     public static IPEndPoint DefaultDestination => new(IPAddress.Broadcast, DebugDefine.UTP_PORT);
 
     /// <summary>Local clock of the time stamps and file names; replaceable so a test can stand at midnight.</summary>
-    internal static Func<DateTime> LocalNow = () => DateTime.Now;
+    internal static Func<DateTime> LocalNow = () => LocalTime.Now;
 
     internal static Func<DateTime> UtcNow = () => DateTime.UtcNow;
 
@@ -150,7 +150,7 @@ public sealed class DebugManager : MonoSingleton<DebugManager>
         socket = null;
         iPEndPoint = null;
         Destination = DefaultDestination;
-        LocalNow = () => DateTime.Now;
+        LocalNow = () => LocalTime.Now;
         UtcNow = () => DateTime.UtcNow;
     }
 }
