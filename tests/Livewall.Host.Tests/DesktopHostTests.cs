@@ -233,7 +233,7 @@ public class DesktopHostTests
         using var f = new HostFixture();
         f.Bundle("a", "One", "Two");
         var host = f.StartHost();
-        HostControls.Attach(host);
+        var controls = HostControls.Attach(host);
         var keys = new Keys();
         f.Engine.Engine.AddInputSource(keys);
         void Press(Key k)
@@ -262,12 +262,13 @@ public class DesktopHostTests
         Assert.False(host.Chooser.IsOpen);
         Assert.Equal("Two", host.Scene);
 
-        // Drawn as overlay labels; a click on the first row chooses it.
+        // Drawn as labels over a backdrop; a click on the first row chooses it.
         Press(HostControls.ChooserKey);
-        var labels = Livewall.Engine.Rendering.Gui.Labels.Select(l => l.Text).ToList();
+        var labels = controls.ShownTexts().Select(l => l.Text).ToList();
         Assert.Contains("  One  (a)", labels);
         Assert.Contains("> Two  (a)", labels);
-        var row = Livewall.Engine.Rendering.Gui.Labels.First(l => l.Text.Contains("One", StringComparison.Ordinal)).Rect;
+        Assert.True(GameObject.Find("HostChooser")!.Transform.Find("Backdrop")!.GameObject.ActiveSelf);
+        var row = controls.ShownTexts().First(l => l.Text.Contains("One", StringComparison.Ordinal)).Rect;
         keys.Click = new System.Numerics.Vector2(row.X + 5, Livewall.Engine.Screen.Height - (row.Y + row.Height / 2));
         f.Engine.Frames(2);
         Assert.False(host.Chooser.IsOpen);
@@ -283,7 +284,7 @@ public class DesktopHostTests
         var keys = new Keys();
         f.Engine.Engine.AddInputSource(keys);
         f.Engine.Engine.Input.PointerPosition = new System.Numerics.Vector2(10, 10);   // bottom of the window
-        bool Shown() => Livewall.Engine.Rendering.Gui.Labels.Any(l => l.Text.Contains("F2 wallpapers", StringComparison.Ordinal));
+        bool Shown() => controls.ShownTexts().Any(l => l.Text.Contains("F2 wallpapers", StringComparison.Ordinal));
 
         f.Engine.Frames(2);
         Assert.True(Shown());
@@ -293,7 +294,7 @@ public class DesktopHostTests
         keys.Down = HostControls.LockKey;
         f.Engine.Frames(2);
         Assert.True(Shown());
-        Assert.Contains(Livewall.Engine.Rendering.Gui.Labels, l => l.Text.StartsWith("[lock]", StringComparison.Ordinal));
+        Assert.Contains(controls.ShownTexts(), l => l.Text.StartsWith("[lock]", StringComparison.Ordinal));
         f.Engine.Frames(5 * 60);
         Assert.False(Shown());
 
@@ -331,5 +332,51 @@ public class DesktopHostTests
         // testError goes to the local analytics sink, which only logs.
         Assert.Throws<NullReferenceException>(StartGameObject.instance!.testError);
         Assert.Contains("analytics error: test error", f.Lines());
+    }
+}
+
+/// <summary>The chooser's pictures of the wallpapers, taken by the player itself.</summary>
+public sealed class WallpaperStillTests
+{
+    [Theory]
+    [InlineData(ScreenMode.Home, true)]
+    [InlineData(ScreenMode.Lock, true)]
+    [InlineData(ScreenMode.Preview, false)]   // the preview's controls are not the wallpaper's look
+    public void A_still_is_asked_for_once_when_a_wallpaper_has_run_a_while_on_the_home_or_lock_screen(ScreenMode mode, bool taken)
+    {
+        using var f = new HostFixture();
+        var bundle = f.Bundle("walls", "A");
+        var host = f.StartHost(new HostOverrides { BundlePath = bundle, Scene = "A", Mode = mode });
+        var scene = f.Engine.Engine.SceneManager.CreateScene("A");
+        f.Engine.Engine.SceneManager.ReplaceAllScenes(scene);
+        var controls = HostControls.Attach(host);
+        var backend = (Livewall.Engine.Rendering.NullRenderBackend)f.Engine.Engine.Renderer;
+        f.Engine.Frames(60 * 3);
+        Assert.Empty(backend.Screenshots);                 // too early, and the host bar is still up
+        f.Engine.Frames(60 * 4);
+        var expected = controls.Stills!.PathOf(bundle, "A") + ".full.png";
+        Assert.Equal(taken ? [expected] : [], backend.Screenshots.Select(s => s.Path));
+        f.Engine.Frames(60 * 6);
+        Assert.Equal(taken ? 1 : 0, backend.Screenshots.Count); // once a run
+    }
+
+    [Fact]
+    public void A_stored_still_becomes_the_choosers_picture_and_a_broken_one_is_none()
+    {
+        using var f = new HostFixture();
+        var stills = new WallpaperStills(f.DataDir);
+        var path = stills.PathOf("/x/rain.bundle", "Rain");
+        Assert.EndsWith(Path.Combine(WallpaperStills.Folder, "rain--Rain.png"), path);
+        Assert.Null(stills.SpriteOf("/x/rain.bundle", "Rain"));
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.Move(f.Picture("s.png", 27, 48), path);
+        var sprite = stills.SpriteOf("/x/rain.bundle", "Rain");
+        Assert.NotNull(sprite);
+        Assert.Equal((27, 48), (sprite!.Texture.Width, sprite.Texture.Height));
+        Assert.Same(sprite, stills.SpriteOf("/x/rain.bundle", "Rain"));   // cached while the file is unchanged
+        File.WriteAllText(path, "not a picture");
+        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(1));
+        Assert.Null(stills.SpriteOf("/x/rain.bundle", "Rain"));
+        Assert.EndsWith("a_b--c_d.png", stills.PathOf("/x/a b.bundle", "c/d"));
     }
 }
