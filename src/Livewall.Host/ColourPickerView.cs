@@ -111,7 +111,7 @@ public sealed class ColourPickerView : Component, IHostDialogView
         _dialogs?.Answer(Current);
     }
 
-    private const string TypingHint = "Type a colour as #AARRGGBB or #RRGGBB";
+    private const string TypingHint = "Use #AARRGGBB or #RRGGBB";
 
     /// <summary>The hint line under the colour text; empty when all is well.</summary>
     public string Hint => _hint?.Text ?? "";

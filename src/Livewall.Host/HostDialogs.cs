@@ -166,7 +166,7 @@ public sealed class HostDialogs
             if ((serial != 0 && serial != _serial) || _open != kind) return;
         // A portal answer that cannot be used brings up the dialog in the window, with the reason.
         View ??= ViewFactory?.Invoke(this, kind);
-        View?.ShowHint(kind == HostDialogKind.Colour ? "Type a colour as #AARRGGBB, e.g. #FF3366CC" : "That file cannot be shown: " + why);
+        View?.ShowHint(kind == HostDialogKind.Colour ? "Not a colour: use #AARRGGBB" : "That file cannot be shown: " + why);
     }
 
     private static string Shorten(string? s) => s is null ? "" : s.Length <= 120 ? s : s[..119] + "…";
