@@ -27,9 +27,9 @@ public sealed class DesktopPlayerBench : IBenchSuite
         public long AllocatedAtFrame;
         public int Frame;
 
-        public override void RenderFrame(Engine.Engine engine)
+        public override void RenderFrame(Livewall.Engine.Rendering.RenderSnapshot frame)
         {
-            base.RenderFrame(engine);
+            base.RenderFrame(frame);
             if (++Frame == 200) AllocatedAtFrame = GC.GetAllocatedBytesForCurrentThread();
         }
     }

@@ -28,6 +28,8 @@ public sealed class PhysicsBench : IBenchSuite
                 Build2D();
                 Measure("2D 300 circles", steps, warm, rows, i => { var g = Tilt(i); sys.Gravity = new Vector2(g.X, g.Y) * 9.8f; },
                     sys.PreStep, () => sys.NativeWorld.Step(Step), sys.PostStep);
+                // Once per drawn frame: every moving body placed between its last two step poses.
+                MeasureQuery("2D 300 circles", "drawn poses (ours)", rows, i => sys.InterpolatePoses(0.1f + (i % 5) * 0.2f));
                 AddCamera();
                 MeasureQuery("2D 300 circles", "OverlapPoint", rows, i => sys.OverlapPoint(new Vector2(-4.5f + (i % 90) * 0.1f, -7.5f)));
                 MeasureQuery("2D 300 circles", "pointer pick", rows, i => sys.Pick(new Vector2(100 + (i % 900), 200)));
@@ -38,6 +40,7 @@ public sealed class PhysicsBench : IBenchSuite
                 Build3D();
                 Measure("3D 60 boxes", steps, warm, rows, i => sys.Gravity = Tilt(i) * 9.8f,
                     () => sys.PreStep(Step), () => sys.NativeWorld.Step(Step, false), sys.PostStep);
+                MeasureQuery("3D 60 boxes", "drawn poses (ours)", rows, i => sys.InterpolatePoses(0.1f + (i % 5) * 0.2f));
                 AddCamera();
                 MeasureQuery("3D 60 boxes", "pointer pick (raycast)", rows, i => sys.Pick(new Vector2(100 + (i % 900), 200)));
             }

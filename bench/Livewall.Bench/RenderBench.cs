@@ -40,6 +40,7 @@ public sealed class RenderBench : IBenchSuite
             var sw = Stopwatch.StartNew();
             rows.AddRange(SceneCase(frames));
             rows.AddRange(NullSceneCase(frames));
+            rows.AddRange(SnapshotCase(frames));
             Console.Error.WriteLine($"render: scene case {sw.Elapsed.TotalSeconds:0.0} s");
             if (Environment.GetEnvironmentVariable("LIVEWALL_BENCH_NO_COMPUTE") is null) rows.AddRange(ComputeCase(ComputePath.ComputeShaders, options.Quick ? 10 : 40));
             if (Environment.GetEnvironmentVariable("LIVEWALL_BENCH_NO_COMPUTE") is null) rows.AddRange(ComputeCase(ComputePath.FragmentPasses, options.Quick ? 10 : 40));
@@ -127,6 +128,45 @@ public sealed class RenderBench : IBenchSuite
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         rows.Add(new BenchRow(Name, "scene, null backend", "CPU p50", Percentile(ms, 0.5), "ms/frame", "simulation and hooks only"));
         rows.Add(new BenchRow(Name, "scene, null backend", "allocated", (double)bytes / frames, "bytes/frame", ""));
+        TryDelete(dir);
+        return rows;
+    }
+
+    /// <summary>The engine's side of a drawn frame: the scene's render snapshot with every camera's items sorted and
+    /// batched into runs, and the canvas draw list, as a backend reads them (the null backend itself reads none).</summary>
+    private IEnumerable<BenchRow> SnapshotCase(int frames)
+    {
+        var rows = new List<BenchRow>();
+        using var driver = NewDriver(out var dir);
+        var engine = driver.Engine;
+        ((NullRenderBackend)engine.Renderer).Recording = false;
+        BuildScene(engine);
+        int items = 0, runs = 0;
+        void Read()
+        {
+            var s = engine.RenderSnapshot;
+            items = runs = 0;
+            for (int c = 0; c < s.Cameras.Count; c++)
+            {
+                items += s.Cameras[c].Items.Length;
+                runs += s.Cameras[c].Runs.Length;
+            }
+            items += s.UiItems.Count;
+        }
+        for (int i = 0; i < 90; i++) { engine.RunFrame(1f / 60f); Read(); }
+        var ms = new double[frames];
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            engine.RunFrame(1f / 60f);
+            long t0 = Stopwatch.GetTimestamp();
+            Read();
+            ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        const string c = "scene, snapshot items";
+        rows.Add(new BenchRow(Name, c, "sort and batch p50", Percentile(ms, 0.5), "ms/frame", $"{items} items in {runs} runs"));
+        rows.Add(new BenchRow(Name, c, "allocated", (double)bytes / frames, "bytes/frame", "whole frame with the snapshot read"));
         TryDelete(dir);
         return rows;
     }

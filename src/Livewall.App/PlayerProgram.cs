@@ -1,6 +1,6 @@
-using System.Runtime.InteropServices;
 using Livewall.Engine;
 using Livewall.Engine.Desktop.Input;
+using Livewall.Engine.Util;
 using Livewall.Engine.Desktop.Window;
 using Livewall.Host;
 
@@ -11,6 +11,7 @@ public static class PlayerProgram
 {
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        using var signals = new SignalExit(stderr);
         var parsed = CommandLine.Parse(args);
         if (!parsed.Ok)
         {
@@ -27,7 +28,7 @@ public static class PlayerProgram
 
         try
         {
-            return Play(options, stderr);
+            return Play(options, stdout, stderr, signals);
         }
         catch (Exception ex)
         {
@@ -36,7 +37,7 @@ public static class PlayerProgram
         }
     }
 
-    private static int Play(PlayerOptions options, TextWriter stderr)
+    private static int Play(PlayerOptions options, TextWriter stdout, TextWriter stderr, SignalExit signals)
     {
         if (CheckFiles(options) is { } fileError)
         {
@@ -53,6 +54,21 @@ public static class PlayerProgram
                 return ExitCodes.StartupFailure;
             }
         }
+
+        string dataFolder = options.DataDirectory ?? DataFolders.DefaultDataDirectory();
+        try { Directory.CreateDirectory(dataFolder); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"livewall: cannot create the data folder {dataFolder}: {OneLine(ex.Message)}");
+            return ExitCodes.BadFile;
+        }
+        using var folderLock = DataFolderLock.TryTake(dataFolder, out var lockProblem);
+        if (folderLock is null)
+        {
+            stderr.WriteLine("livewall: " + lockProblem);
+            return ExitCodes.BadFile;
+        }
+        if (StorePathProblem(dataFolder) is { } storeProblem) stderr.WriteLine("livewall: " + storeProblem);
 
         // A broken timeline fails before a window opens.
         ScriptedInput? script = null;
@@ -118,7 +134,9 @@ public static class PlayerProgram
             engine.AddInputSource(input.KeyTilt);
             if (desktop && !player.IsDesktopBackground) options = options with { Mode = requestedMode };
             var power = new PowerRun(hostState, input, options.Debug ? stderr : null);
-            return RunHost(player, engine, options, stderr, power);
+            signals.Attach(player.RequestStop);
+            if (signals.Signalled) return ExitCodes.Ok;
+            return RunHost(player, engine, options, stdout, stderr, power);
         }
     }
 
@@ -129,7 +147,9 @@ public static class PlayerProgram
         {
             MaxFrames = o.MaxFrames,
             ScreenshotPath = o.ScreenshotPath,
+            FirstFramePresented = o.FirstFramePresented,
             Power = power,
+            SleepWhenHidden = o.SleepWhenHidden,
             BatteryFrameRate = state.BatteryFrameRate,
             PauseOnBattery = state.PauseOnBattery,
             Asleep = asleep =>
@@ -140,7 +160,10 @@ public static class PlayerProgram
         };
     }
 
-    private static int RunHost(DesktopPlayer player, Engine.Engine engine, PlayerOptions options, TextWriter stderr, PowerRun power)
+    /// <summary>The line on standard output once the first frame is on screen; scripts and tests wait for it.</summary>
+    public const string ReadyLine = "livewall: ready";
+
+    private static int RunHost(DesktopPlayer player, Engine.Engine engine, PlayerOptions options, TextWriter stdout, TextWriter stderr, PowerRun power)
     {
         PlayerRunResult result;
         // Host threads stop before the engine goes (the player disposes it), so nothing queues work into a dead loop.
@@ -152,9 +175,19 @@ public static class PlayerProgram
                 stderr.WriteLine("livewall: " + ex.Message);
                 return ExitCodes.StartupFailure;
             }
-            using (StopOnSignal(player))
             using (var supplies = new PowerSupplyMonitor())
-                result = player.Run(power.Apply(new DesktopRunOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath }, supplies));
+                result = player.Run(power.Apply(new DesktopRunOptions
+                {
+                    MaxFrames = options.Frames,
+                    ScreenshotPath = options.ScreenshotPath,
+                    FirstFramePresented = () =>
+                    {
+                        stdout.WriteLine(ReadyLine);
+                        stdout.Flush();
+                    },
+                    // A counted or scripted run has an end to reach, seen or not.
+                    SleepWhenHidden = options.Frames is null && options.ScreenshotPath is null && options.InputPath is null,
+                }, supplies));
         }
 
         if (options.ScreenshotPath is not null && !result.ScreenshotSaved)
@@ -165,11 +198,22 @@ public static class PlayerProgram
         return ExitCodes.Ok;
     }
 
+    // SQLite's file names stop at 512 bytes; its journal files add a few characters.
+    private const int MaxStorePath = 500;
+
+    /// <summary>Said at start: a settings store the player cannot open keeps nothing after the run.</summary>
+    internal static string? StorePathProblem(string dataFolder) =>
+        Path.Combine(Path.GetFullPath(dataFolder), Engine.Storage.SqliteSettingsStore.FileName).Length > MaxStorePath
+            ? $"the data folder's path is longer than the settings store can open ({MaxStorePath} characters): settings will not be kept after this run; use a shorter --data-dir"
+            : null;
+
     /// <summary>Files named on the command line must be usable before a window opens.</summary>
     internal static string? CheckFiles(PlayerOptions o)
     {
-        if (o.BundlePath is not null && !File.Exists(o.BundlePath)) return $"bundle not found: {o.BundlePath}";
-        if (o.InputPath is not null && !File.Exists(o.InputPath)) return $"input script not found: {o.InputPath}";
+        if (o.BundlePath is not null && RegularFile.Problem(o.BundlePath) is { } bundle)
+            return bundle == RegularFile.NoSuchFile ? $"bundle not found: {o.BundlePath}" : $"bundle {o.BundlePath} is {bundle}";
+        if (o.InputPath is not null && RegularFile.Problem(o.InputPath) is { } input)
+            return input == RegularFile.NoSuchFile ? $"input script not found: {o.InputPath}" : $"input script {o.InputPath} is {input}";
         if (o.DataDirectory is not null)
         {
             if (File.Exists(o.DataDirectory)) return $"data folder is a file: {o.DataDirectory}";
@@ -179,7 +223,34 @@ public static class PlayerProgram
                 return $"cannot create the data folder {o.DataDirectory}: {OneLine(ex.Message)}";
             }
         }
-        if (o.ScreenshotPath is not null && Directory.Exists(o.ScreenshotPath)) return $"screenshot path is a folder: {o.ScreenshotPath}";
+        if (o.ScreenshotPath is not null && ScreenshotTargetProblem(o.ScreenshotPath) is { } shot) return shot;
+        return null;
+    }
+
+    /// <summary>
+    /// The screenshot is written beside its target and renamed over it, so the target must be a regular file or
+    /// nothing yet, in a folder that exists (none is created) and takes a new file; known before the run, not after.
+    /// </summary>
+    internal static string? ScreenshotTargetProblem(string path)
+    {
+        if (Directory.Exists(path)) return $"screenshot path is a folder: {path}";
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException) { return $"screenshot path cannot be used: {path}"; }
+        if ((File.Exists(full) || new FileInfo(full).LinkTarget is not null) && RegularFile.Problem(full) is { } kind && kind != RegularFile.NoSuchFile)
+            return $"screenshot path {path} is {kind}";
+        var dir = Path.GetDirectoryName(full);
+        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return $"screenshot folder does not exist: {dir}";
+        var probe = Path.Combine(dir, $".livewall-shot-{Environment.ProcessId}.tmp");
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write)) { }
+            File.Delete(probe);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"screenshot folder {dir} cannot take a new file: {OneLine(ex.Message)}";
+        }
         return null;
     }
 
@@ -195,30 +266,6 @@ public static class PlayerProgram
         {
             stderr.WriteLine($"livewall: cannot write the autostart entry: {OneLine(ex.Message)}");
             return ExitCodes.BadFile;
-        }
-    }
-
-    private static IDisposable StopOnSignal(DesktopPlayer player)
-    {
-        var regs = new List<PosixSignalRegistration>();
-        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsBrowser())
-        {
-            // Ctrl+C and a polite kill end the loop so the engine shuts down and the settings are on disk.
-            foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
-                regs.Add(PosixSignalRegistration.Create(sig, ctx =>
-                {
-                    ctx.Cancel = true;
-                    player.RequestStop();
-                }));
-        }
-        return new Registrations(regs);
-    }
-
-    private sealed class Registrations(List<PosixSignalRegistration> list) : IDisposable
-    {
-        public void Dispose()
-        {
-            foreach (var r in list) r.Dispose();
         }
     }
 

@@ -63,6 +63,7 @@ public sealed class BundleCatalog
     public static List<string> ScenesOf(string bundleFile)
     {
         var names = new List<string>();
+        if (Livewall.Engine.Util.RegularFile.Problem(bundleFile) is { } problem) throw new InvalidDataException(problem);
         using var zip = ZipFile.OpenRead(bundleFile);
         if (zip.Entries.Count > MaxEntries) throw new InvalidDataException("too many entries");
         foreach (var e in zip.Entries)

@@ -139,7 +139,7 @@ public sealed class ColourPickerView : Component, IHostDialogView
 
     protected override void Update()
     {
-        var input = Engine.Engine.Current.Input;
+        var input = GameObject.Engine.Input;
         var pointer = input.PointerPosition;
         if (input.GetPointerDown(0))
         {
@@ -217,23 +217,13 @@ public sealed class ColourPickerView : Component, IHostDialogView
     private static Color WithAlpha(Color c, float a) => new(c.R, c.G, c.B, a);
 
     /// <summary>"#AARRGGBB" in upper-case hex.</summary>
-    public static string Format(Color c)
-    {
-        var c32 = (Color32)c;
-        return string.Create(CultureInfo.InvariantCulture, $"#{c32.A:X2}{c32.R:X2}{c32.G:X2}{c32.B:X2}");
-    }
+    public static string Format(Color c) => HexColor.Format(c, HexAlpha.First);
 
-    /// <summary>"#AARRGGBB" or "#RRGGBB" (opaque), the "#" optional, digits of either case.</summary>
+    /// <summary>"#AARRGGBB" or "#RRGGBB" (opaque), the "#" optional, digits of either case: the engine's hex grammar.</summary>
     public static bool TryParse(string? text, out Color colour)
     {
         colour = default;
-        if (text is null) return false;
-        var s = text.Trim();
-        if (s.StartsWith('#')) s = s[1..];
-        if (s.Length == 6) s = "FF" + s;
-        if (s.Length != 8 || !uint.TryParse(s, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint v)) return false;
-        colour = new Color(((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f, (v >> 24) / 255f);
-        return true;
+        return text is not null && HexColor.TryParse(text, HexAlpha.First, out colour);
     }
 }
 

@@ -1,6 +1,7 @@
 using System.Net;
 using Common;
 using DefaultNamespace;
+using Livewall.Host.Apps;
 using Livewall.Engine;
 using Livewall.Platform;
 using Vexa.Log;
@@ -21,6 +22,9 @@ public sealed class DesktopHostOptions
     public string DefaultBundle { get; init; } = "demo.bundle";
 
     public string DefaultScene { get; init; } = "Demo";
+
+    /// <summary>Where the installed applications are looked for (XDG folders, PATH, locale); null: the process environment.</summary>
+    public Livewall.Host.Apps.XdgEnvironment? AppsEnvironment { get; init; }
 }
 
 /// <summary>
@@ -52,18 +56,19 @@ public sealed class DesktopHost : IDisposable
         _state = HostState.Load(StatePath, out var problem);
         if (problem is not null)
         {
-            Log.Warning("host: state file " + StatePath + " is damaged (" + problem + "); using defaults");
-            try { File.Copy(StatePath, StatePath + ".bad", overwrite: true); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
+            Log.Warning("host: state file " + StatePath + " is damaged (" + problem + "); what reads is kept, the rest takes its defaults");
+            KeepDamagedCopy(StatePath);
         }
         if (fresh || problem is not null)
         {
-            _state.BundlePath = options.DefaultBundle;
-            _state.Scene = options.DefaultScene;
+            if (fresh || _state.BundlePath.Length == 0 || _state.Scene.Length == 0)
+            {
+                _state.BundlePath = options.DefaultBundle;
+                _state.Scene = options.DefaultScene;
+            }
             TrySave();
         }
-        else if (StoredWallpaperProblem() is { } gone)
+        if ((_state.BundlePath != options.DefaultBundle || _state.Scene != options.DefaultScene) && StoredWallpaperProblem() is { } gone)
         {
             // A moved clone or a cleaned build: a black screen helps nobody, the default wallpaper does.
             Log.Warning("host: the stored wallpaper " + _state.Scene + " cannot be shown (" + gone + "); opening " + options.DefaultScene + " instead");
@@ -75,6 +80,53 @@ public sealed class DesktopHost : IDisposable
         Chooser = new WallpaperChooser(this);
         Dialogs = new HostDialogs(this);
         Thread = new HostThread();
+        Apps = new LauncherApps(options.AppsEnvironment ?? XdgEnvironment.Process, DataDirectory, StoredAppsConfig, StoreAppsConfig);
+    }
+
+    /// <summary>The installed applications and the launchers' app lists.</summary>
+    public LauncherApps Apps { get; }
+
+    private string? StoredAppsConfig(bool is3d)
+    {
+        lock (_gate)
+        {
+            var own = is3d ? _state.AppsConfig3d : _state.AppsConfig2d;
+            if (own is not null) return own;
+            var legacy = _state.AppsConfig;
+            if (string.IsNullOrWhiteSpace(legacy)) return null;
+            var doc = AppsConfigDocument.TryParse(legacy, is3d, out _);
+            return doc is not null && doc.Apps.Count > 0 ? legacy : null;
+        }
+    }
+
+    private void StoreAppsConfig(bool is3d, string json)
+    {
+        lock (_gate)
+        {
+            if (is3d) _state.AppsConfig3d = json;
+            else _state.AppsConfig2d = json;
+        }
+        TrySave();
+        Log.Info("host: the " + LauncherApps.Name(is3d) + " launcher's apps configuration is stored");
+    }
+
+    /// <summary>Damaged state files kept beside it: the newest as ".bad", older ones as ".bad.1" and up.</summary>
+    public const int MaxDamagedCopies = 5;
+
+    /// <summary>Moves the damaged file aside under the next ".bad" name, the older copies one step on.</summary>
+    internal static void KeepDamagedCopy(string path)
+    {
+        try
+        {
+            // Renames only: they move names, never write through a link planted at one.
+            string Name(int i) => i == 0 ? path + ".bad" : path + ".bad." + i;
+            File.Delete(Name(MaxDamagedCopies - 1));
+            for (int i = MaxDamagedCopies - 2; i >= 0; i--)
+                if (File.Exists(Name(i)) || new FileInfo(Name(i)).LinkTarget is not null) File.Move(Name(i), Name(i + 1));
+            File.Move(path, Name(0));
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     public string DataDirectory { get; }
@@ -209,48 +261,48 @@ public sealed class DesktopHost : IDisposable
         DebugManager.Destination = DebugDestination;
         CommonUI.Server = Read(s => s.DevServer);
         var config = new JavaClass(AndroidWallpaperConfig.HostClassName)
-            .Method("isPreview", _ => Boxed(Mode == ScreenMode.Preview))
-            .Method("isLockScreen", _ => Boxed(Mode == ScreenMode.Lock))
-            .Method("targetFrameRate", _ => Read(s => s.FrameRate))
-            .Method("isDebug", _ => Debug)
-            .Method("showAdjust", _ => Boxed(Read(s => s.ShowAdjust)))
-            .Method("asyncLoadScene", _ => Read(s => s.AsyncLoadScene))
-            .Method("syncLoadSceneDelay", _ => Read(s => s.LoadDelay))
-            .Method("currentScene", _ => Scene)
-            .Method("currentScenePath", _ => BundlePath)
-            .Method("getThemeButton", _ => ThemeButtonPicture())
-            .Method("showThemeButton", _ => Boxed(Read(s => s.ShowThemeButton)))
-            .Method("getButtonWidth", _ => Read(s => s.ButtonWidth) is var w && w >= 0 ? w : ScaledButtonSize())
-            .Method("getButtonHeight", _ => Read(s => s.ButtonHeight) is var h && h >= 0 ? h : ScaledButtonSize())
-            .Method("getButtonTopPadding", _ => Read(s => s.ButtonTopPadding) is var v && v >= 0 ? v : (int)(Livewall.Engine.Screen.Height * 0.68))
-            .Method("getButtonLeftPadding", _ => Read(s => s.ButtonLeftPadding) is var v && v >= 0 ? v : (int)(Livewall.Engine.Screen.Width * 0.8))
-            .Command("setLoadSceneState", a => SetLoadState(Arg<int>(a, 0, "setLoadSceneState")))
-            .Command("onClickDeskThemeButton", _ => OnThemeButton())
-            .Command("setWallpaperUpdateCallback", a =>
+            .Method(HostMethods.WallpaperConfig.IsPreview, _ => Boxed(Mode == ScreenMode.Preview))
+            .Method(HostMethods.WallpaperConfig.IsLockScreen, _ => Boxed(Mode == ScreenMode.Lock))
+            .Method(HostMethods.WallpaperConfig.TargetFrameRate, _ => Read(s => s.FrameRate))
+            .Method(HostMethods.WallpaperConfig.IsDebug, _ => Debug)
+            .Method(HostMethods.WallpaperConfig.ShowAdjust, _ => Boxed(Read(s => s.ShowAdjust)))
+            .Method(HostMethods.WallpaperConfig.AsyncLoadScene, _ => Read(s => s.AsyncLoadScene))
+            .Method(HostMethods.WallpaperConfig.SyncLoadSceneDelay, _ => Read(s => s.LoadDelay))
+            .Method(HostMethods.WallpaperConfig.CurrentScene, _ => Scene)
+            .Method(HostMethods.WallpaperConfig.CurrentScenePath, _ => BundlePath)
+            .Method(HostMethods.WallpaperConfig.GetThemeButton, _ => ThemeButtonPicture())
+            .Method(HostMethods.WallpaperConfig.ShowThemeButton, _ => Boxed(Read(s => s.ShowThemeButton)))
+            .Method(HostMethods.WallpaperConfig.GetButtonWidth, _ => Read(s => s.ButtonWidth) is var w && w >= 0 ? w : ScaledButtonSize())
+            .Method(HostMethods.WallpaperConfig.GetButtonHeight, _ => Read(s => s.ButtonHeight) is var h && h >= 0 ? h : ScaledButtonSize())
+            .Method(HostMethods.WallpaperConfig.GetButtonTopPadding, _ => Read(s => s.ButtonTopPadding) is var v && v >= 0 ? v : (int)(Livewall.Engine.Screen.Height * 0.68))
+            .Method(HostMethods.WallpaperConfig.GetButtonLeftPadding, _ => Read(s => s.ButtonLeftPadding) is var v && v >= 0 ? v : (int)(Livewall.Engine.Screen.Width * 0.8))
+            .Command(HostMethods.WallpaperConfig.SetLoadSceneState, a => SetLoadState(Arg<int>(a, 0, HostMethods.WallpaperConfig.SetLoadSceneState)))
+            .Command(HostMethods.WallpaperConfig.OnClickDeskThemeButton, _ => OnThemeButton())
+            .Command(HostMethods.WallpaperConfig.SetWallpaperUpdateCallback, a =>
             {
-                var cb = Callback(a, 0, "setWallpaperUpdateCallback");
+                var cb = Callback(a, 0, HostMethods.WallpaperConfig.SetWallpaperUpdateCallback);
                 lock (_gate) _updateCallback = cb;
             })
-            .Command("loadAppsConfig", a =>
+            .Command(HostMethods.WallpaperConfig.LoadAppsConfig, a =>
             {
-                int is3d = Arg<int>(a, 1, "loadAppsConfig");
-                var cb = Callback(a, 2, "loadAppsConfig");
-                string json = Read(s => s.AppsConfig);
+                int is3d = Arg<int>(a, 1, HostMethods.WallpaperConfig.LoadAppsConfig);
+                var cb = Callback(a, 2, HostMethods.WallpaperConfig.LoadAppsConfig);
                 Log.Info("host: apps configuration asked, is3d " + is3d);
-                Thread.Post(() => cb.Invoke("onResult", [json]));
+                // The answer may wait for the application scan: on the host thread, never the main one.
+                Thread.Post(() => cb.Invoke("onResult", [Apps.ConfigFor(is3d != 0)]));
             });
         JavaBridge.Register(config);
         Dialogs.Register();
-        JavaBridge.Register(new JavaClass(DebugUtils.AndroidLogClass).Method("d", a =>
+        JavaBridge.Register(new JavaClass(DebugUtils.AndroidLogClass).Method(HostMethods.AndroidLog.D, a =>
         {
-            WriteSystemLog("D", Arg<string>(a, 0, "d"), Arg<string>(a, 1, "d"));
+            WriteSystemLog("D", Arg<string>(a, 0, HostMethods.AndroidLog.D), Arg<string>(a, 1, HostMethods.AndroidLog.D));
             return 0;
         }));
         var activity = new AndroidJavaObject("livewall.host.DesktopActivity", "livewall.host.DesktopActivity@desktop");
         JavaBridge.Register(new JavaClass(JavaBridge.PlayerClassName).StaticField(JavaBridge.CurrentActivityField, () => activity));
         // Local only: analytics events go to the log, never over the network.
-        JavaBridge.Register(new JavaClass(AnalyticsClass).Command("logEvent", a =>
-            Log.Info("analytics " + Arg<string>(a, 0, "logEvent") + ": " + Arg<string>(a, 1, "logEvent"))));
+        JavaBridge.Register(new JavaClass(AnalyticsClass).Command(HostMethods.Analytics.LogEvent, a =>
+            Log.Info("analytics " + Arg<string>(a, 0, HostMethods.Analytics.LogEvent) + ": " + Arg<string>(a, 1, HostMethods.Analytics.LogEvent))));
     }
 
     /// <summary>The theme button's picture: the configured file, else one the host draws once into its data folder.</summary>
@@ -441,7 +493,8 @@ public sealed class DesktopHost : IDisposable
             {
                 var info = new FileInfo(path);
                 if (info.Exists && info.Length > SystemLogLimit) File.Move(path, path + ".1", overwrite: true);
-                File.AppendAllText(path, DateTime.Now.ToString("MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture) + " " + level + "/" + tag + ": " + msg + "\n");
+                using var log = Livewall.Engine.Util.RegularFile.OpenAppend(path);
+                log.Write(System.Text.Encoding.UTF8.GetBytes(DateTime.Now.ToString("MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture) + " " + level + "/" + tag + ": " + msg + "\n"));
             }
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }

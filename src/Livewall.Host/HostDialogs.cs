@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Common;
 using DefaultNamespace;
+using Livewall.Host.Apps;
 using Livewall.Engine;
 using Livewall.Platform;
 
@@ -12,12 +13,13 @@ public enum HostDialogKind
     None,
     Picture,
     Colour,
+    Apps,
 }
 
 /// <summary>
-/// The host's dialogs: "selectImage" of "lib.common.media.MediaSelect" and "selectColor" of
-/// "lib.common.media.colorpick.ColorPickerDialog" open one; "show" and "openApplication" of
-/// "lib.common.media.SelectAppsDialog" only log until the launcher has its dialog. One dialog at a time: a
+/// The host's dialogs: "selectImage" of "lib.common.media.MediaSelect", "selectColor" of
+/// "lib.common.media.colorpick.ColorPickerDialog" and "show" of "lib.common.media.SelectAppsDialog" open one;
+/// "openApplication" of the latter starts an installed app on the host thread. One dialog at a time: a
 /// request while one is open is refused with a log line and never answered. The answer goes to the request's
 /// callback on the host thread; a cancel sends nothing, so nothing the user had is cleared. Answers, cancels and
 /// requests may come from any thread; the in-window views are built and driven on the main thread.
@@ -30,6 +32,7 @@ public sealed class HostDialogs
     private HostDialogKind _open;
     private AndroidJavaProxy? _callback;
     private int _serial;
+    private bool _appsIs3d;
 
     internal HostDialogs(DesktopHost host) => _host = host;
 
@@ -44,18 +47,86 @@ public sealed class HostDialogs
 
     public HostDialogKind Open { get { lock (_gate) return _open; } }
 
+    /// <summary>The open app dialog's state (main thread); null while no app dialog is open.</summary>
+    public AppSelection? Selection { get; private set; }
+
     /// <summary>Raised (on the answering thread) with each answer sent to the system.</summary>
     public event Action<HostDialogKind, string>? Answered;
 
     internal void Register()
     {
         JavaBridge.Register(new JavaClass(AndroidMediaSelect.MediaSelectClass)
-            .Command("selectImage", a => Request(HostDialogKind.Picture, "selectImage", a)));
+            .Command(HostMethods.MediaSelect.SelectImage, a => Request(HostDialogKind.Picture, HostMethods.MediaSelect.SelectImage, a)));
         JavaBridge.Register(new JavaClass(AndroidMediaSelect.ColorPickerClass)
-            .Command("selectColor", a => Request(HostDialogKind.Colour, "selectColor", a)));
+            .Command(HostMethods.ColorPickerDialog.SelectColor, a => Request(HostDialogKind.Colour, HostMethods.ColorPickerDialog.SelectColor, a)));
         JavaBridge.Register(new JavaClass(AndroidSelectAppDialog.HostClass)
-            .Command("show", a => Log.Info("host: app selection asked (is3d " + (a.Length > 1 ? a[1] : null) + "); the desktop host has no app dialog yet, no answer"))
-            .Command("openApplication", a => Log.Info("host: open application \"" + (a.Length > 1 ? a[1] as string : null) + "\" asked; the desktop host does not launch apps yet")));
+            .Command(HostMethods.SelectAppsDialog.Show, RequestApps)
+            .Command(HostMethods.SelectAppsDialog.OpenApplication, a =>
+            {
+                var id = a.Length > 1 ? a[1] as string : null;
+                Log.Info("host: open application \"" + id + "\" asked");
+                _host.Thread.Post(() => _host.Apps.Open(id));
+            }));
+    }
+
+    private void RequestApps(object?[] args)
+    {
+        if (args.Length != 3 || args[1] is not int flag || flag is not (0 or 1) || args[2] is not AndroidJavaProxy cb || cb.JavaInterface != ResultCallback.JavaInterfaceName)
+            throw new JavaBridgeException("show: expected (activity, is3d as the integer 1 or 0, " + ResultCallback.JavaInterfaceName + ")");
+        bool is3d = flag == 1;
+        int serial;
+        lock (_gate)
+        {
+            if (_open != HostDialogKind.None)
+            {
+                Log.Warning("host: show refused: the " + Describe(_open) + " dialog is open");
+                return;
+            }
+            _open = HostDialogKind.Apps;
+            _callback = cb;
+            _appsIs3d = is3d;
+            serial = ++_serial;
+        }
+        Log.Info("host: app selection dialog open for the " + LauncherApps.Name(is3d) + " launcher");
+        var selection = _host.Apps.NewSelection(is3d);
+        OnMainThread(() =>
+        {
+            lock (_gate)
+                if (serial != _serial || _open != HostDialogKind.Apps) return;
+            Selection = selection;
+            View = ViewFactory?.Invoke(this, HostDialogKind.Apps);
+        });
+    }
+
+    /// <summary>
+    /// What OK of the app dialog does: answers the apps configuration of the current choice (once the application
+    /// scan is in, on the host thread) and keeps it as the launcher's; false when no app dialog is open.
+    /// </summary>
+    public bool ConfirmApps()
+    {
+        AppSelection? selection = Selection;
+        bool is3d;
+        lock (_gate)
+        {
+            if (_open != HostDialogKind.Apps || selection is null)
+            {
+                Log.Warning("host: no app dialog is open");
+                return false;
+            }
+            is3d = _appsIs3d;
+        }
+        if (!Close(0, out _, out var cb)) return false;
+        Log.Info("host: app selection dialog answered");
+        var catalogNow = selection.Catalog;
+        string? ready = catalogNow is null ? null : selection.ToDocument(catalogNow).ToJson();
+        _host.Thread.Post(() =>
+        {
+            var json = ready ?? selection.ToDocument(_host.Apps.WaitCatalog()).ToJson();
+            _host.Apps.Store(is3d, json);
+            cb.Invoke("onResult", [json]);
+            Answered?.Invoke(HostDialogKind.Apps, json);
+        });
+        return true;
     }
 
     private void Request(HostDialogKind kind, string method, object?[] args)
@@ -149,11 +220,15 @@ public sealed class HostDialogs
             OnMainThread(() => ShowRefusal(serial, open, why));
             return false;
         }
+        bool is3d;
+        lock (_gate) is3d = _appsIs3d;
         if (!Close(serial, out var kind, out var cb)) return false;
         if (kind == HostDialogKind.Colour) _host.RememberColour(_host.Scene, value);
         Log.Info("host: " + Describe(kind) + " dialog answered");
         _host.Thread.Post(() =>
         {
+            // A text answer to the app dialog (scripted input) is kept when it is an apps configuration; sent either way.
+            if (kind == HostDialogKind.Apps) _host.Apps.Store(is3d, value);
             cb.Invoke("onResult", [value]);
             Answered?.Invoke(kind, value);
         });
@@ -200,6 +275,7 @@ public sealed class HostDialogs
     {
         var v = View;
         View = null;
+        Selection = null;
         v?.Close();
     }
 
@@ -224,6 +300,7 @@ public sealed class HostDialogs
     {
         HostDialogKind.Picture => "picture",
         HostDialogKind.Colour => "colour",
+        HostDialogKind.Apps => "app selection",
         _ => "no",
     };
 }
@@ -234,6 +311,6 @@ internal interface IHostDialogView
     /// <summary>Removes the dialog from the window; main thread.</summary>
     void Close();
 
-    /// <summary>Shows why the last answer was refused; main thread.</summary>
-    void ShowHint(string text);
+    /// <summary>Shows why the last answer was refused; main thread. A dialog with nothing to refuse shows nothing.</summary>
+    void ShowHint(string text) { }
 }

@@ -25,6 +25,7 @@ public static class HostRuntime
         {
             HostDialogKind.Picture => PicturePickerView.Open(dialogs),
             HostDialogKind.Colour => ColourPickerView.Open(dialogs),
+            HostDialogKind.Apps => Apps.AppSelectionView.Open(dialogs),
             _ => null,
         };
         if (host.UsePortal && XdgPortalFileChooser.SessionBusNamed) host.Dialogs.Portal = new XdgPortalFileChooser();

@@ -7,7 +7,9 @@ namespace Livewall.Host;
 /// The host's events for scripted input timelines:
 /// "host.setScene" [scene] or [scene, bundle file]; "host.mode" [preview|home|lock];
 /// "host.chooser" [open|close|toggle|next|previous|choose] or [select, index];
-/// "host.dialog" [answer, text] (a picture path or a colour string for the open dialog) or [cancel].
+/// "host.dialog" [answer, text] (a picture path, a colour string or an apps configuration for the open dialog)
+/// or [cancel]; [show, 2d|3d] opens the app dialog as a launcher's apps button does; for it also [tick, id] and [untick, id] (desktop file IDs), [option, colour, #AARRGGBB],
+/// [option, picture, path], [option, tap, true|false], [option, size, 0..1], [option, gravity, 0..1] and [ok].
 /// </summary>
 public static class HostScriptEvents
 {
@@ -36,7 +38,15 @@ public static class HostScriptEvents
             {
                 case "answer" when args.Count == 2: host.Dialogs.Answer(args[1]); break;
                 case "cancel" when args.Count == 1: host.Dialogs.Cancel(); break;
-                default: throw new ArgumentException(Dialog + " takes [answer, text] or [cancel]");
+                case "ok" when args.Count == 1: host.Dialogs.ConfirmApps(); break;
+                case "show" when args.Count == 2 && args[1] is "2d" or "3d":
+                    // As a launcher's apps button asks: through the bridge; the answer is kept for that launcher.
+                    DefaultNamespace.AndroidSelectAppDialog.SelectApps(args[1] == "3d", _ => Log.Info("host: the scripted app dialog was answered"));
+                    break;
+                case "tick" or "untick" when args.Count == 2: AppDialog(host, args); break;
+                case "option" when args.Count == 3: AppDialog(host, args); break;
+                default:
+                    throw new ArgumentException(Dialog + " takes [answer, text], [cancel], [show, 2d|3d], [ok], [tick, id], [untick, id] or [option, name, value]");
             }
         });
         ScriptedInput.RegisterHostEvent(Chooser, args =>
@@ -58,4 +68,40 @@ public static class HostScriptEvents
             }
         });
     }
+
+    // Ticks, unticks and options of the open app dialog; what a user's clicks would change.
+    private static void AppDialog(DesktopHost host, IReadOnlyList<string> args)
+    {
+        var m = host.Dialogs.Selection;
+        if (m is null)
+        {
+            Log.Warning("host: no app dialog is open");
+            return;
+        }
+        bool done = true;
+        switch (args[0])
+        {
+            case "tick":
+                done = m.Tick(args[1]);
+                if (done && host.Dialogs.View is Apps.AppSelectionView v) v.ShowApp(args[1]);
+                break;
+            case "untick": done = m.Untick(args[1]); break;
+            default:
+                var value = args[2];
+                switch (args[1])
+                {
+                    case "colour" or "color": done = m.SetColour(value); break;
+                    case "picture": done = m.SetPicture(value); break;
+                    case "tap" when bool.TryParse(value, out bool on): m.SetClickOpenApp(on); break;
+                    case "size" when TryFloat(value, out float size): m.SetSize(size); break;
+                    case "gravity" when TryFloat(value, out float gravity): m.SetGravity(gravity); break;
+                    default: throw new ArgumentException(Dialog + " option takes colour, picture, tap (true|false), size or gravity (0..1) with a value");
+                }
+                break;
+        }
+        if (!done) Log.Warning("host: the app dialog refused " + string.Join(' ', args));
+    }
+
+    private static bool TryFloat(string s, out float v) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
 }

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 
 namespace Livewall.Host;
@@ -40,7 +41,7 @@ public sealed class HostState
     [JsonPropertyName("buttonLeftPadding")] public int ButtonLeftPadding { get; set; } = -1;
 
     /// <summary>Where the debug log records go when the debug flag is on ("address:port", IPv4).</summary>
-    [JsonPropertyName("debugDestination")] public string DebugDestination { get; set; } = "255.255.255.255:9621";
+    [JsonPropertyName("debugDestination")] public string DebugDestination { get; set; } = "127.0.0.1:9621";
 
     /// <summary>The development server the development scene downloads bundles from ("http://host:port").</summary>
     [JsonPropertyName("devServer")] public string DevServer { get; set; } = DefaultNamespace.CommonUI.DefaultServer;
@@ -48,8 +49,17 @@ public sealed class HostState
     /// <summary>The picture picker asks the desktop's file chooser (XDG portal) first; false: always the one in the window.</summary>
     [JsonPropertyName("usePortal")] public bool UsePortal { get; set; } = true;
 
-    /// <summary>The apps configuration handed to the launcher wallpapers.</summary>
-    [JsonPropertyName("appsConfig")] public string AppsConfig { get; set; } = "{\"apps\":[]}";
+    /// <summary>
+    /// The apps configuration of older state files, shared by both launchers: used by a launcher that has no choice
+    /// of its own yet, unless it lists no apps (the former default). New choices go to the two fields below.
+    /// </summary>
+    [JsonPropertyName("appsConfig")] public string AppsConfig { get; set; } = "";
+
+    /// <summary>The 2D launcher's apps configuration as the app dialog answered it; null until the user has chosen.</summary>
+    [JsonPropertyName("appsConfig2d")] public string? AppsConfig2d { get; set; }
+
+    /// <summary>The 3D launcher's, like <see cref="AppsConfig2d"/>.</summary>
+    [JsonPropertyName("appsConfig3d")] public string? AppsConfig3d { get; set; }
 
     /// <summary>Play as the desktop's background (X11) instead of in a window, in home mode.</summary>
     [JsonPropertyName("desktopBackground")] public bool DesktopBackground { get; set; }
@@ -69,6 +79,8 @@ public sealed class HostState
     private static readonly JsonSerializerOptions Options = new()
     {
         WriteIndented = true,
+        // A local file, never a web page: the apps configurations stay readable ("\"apps\"", not "\u0022apps\u0022").
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
@@ -117,25 +129,63 @@ public sealed class HostState
 
     public string ToJson() => JsonSerializer.Serialize(this, Options);
 
-    /// <summary>Reads the state file. Missing: defaults. Unreadable or damaged: defaults and the reason in <paramref name="problem"/>.</summary>
+    /// <summary>
+    /// Reads the state file. Missing: defaults. Unreadable: defaults and the reason in <paramref name="problem"/>.
+    /// A file that parses as JSON but has fields that do not read (a wrong type, a bad value) keeps every field that
+    /// does; the others take their defaults and <paramref name="problem"/> names them.
+    /// </summary>
     public static HostState Load(string path, out string? problem)
     {
         problem = null;
         if (!File.Exists(path)) return new HostState();
-        try
-        {
-            var info = new FileInfo(path);
-            if (info.Length > 1 << 20) throw new InvalidDataException("the file is larger than 1 MB");
-            var state = JsonSerializer.Deserialize<HostState>(File.ReadAllText(path), Options)
-                ?? throw new InvalidDataException("the file holds null");
-            problem = state.Problem();
-            return problem is null ? state : new HostState();
-        }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidDataException or NotSupportedException)
+        string text;
+        try { text = Livewall.Engine.Util.RegularFile.ReadAllText(path, 1 << 20); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             problem = ex.Message;
             return new HostState();
         }
+        try
+        {
+            var state = JsonSerializer.Deserialize<HostState>(text, Options) ?? throw new InvalidDataException("the file holds null");
+            problem = state.Problem();
+            if (problem is null) return state;
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidDataException or NotSupportedException)
+        {
+            problem = ex.Message;
+        }
+        return Salvage(text, ref problem);
+    }
+
+    // Field by field onto the defaults: a field is kept when the state with it still reads and still passes the checks.
+    private static HostState Salvage(string text, ref string? problem)
+    {
+        JsonObject? file;
+        try { file = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject; }
+        catch (JsonException) { return new HostState(); }
+        if (file is null) return new HostState();
+
+        var state = new HostState();
+        var bad = new List<string>();
+        foreach (var (name, value) in file)
+        {
+            var trial = JsonNode.Parse(state.ToJson())!.AsObject();
+            trial[name] = value?.DeepClone();
+            try
+            {
+                var candidate = trial.Deserialize<HostState>(Options);
+                if (candidate is not null && candidate.Problem() is null)
+                {
+                    state = candidate;
+                    continue;
+                }
+            }
+            catch (Exception ex) when (ex is JsonException or InvalidOperationException or NotSupportedException) { }
+            bad.Add(name);
+        }
+        if (bad.Count > 0) problem = "these fields do not read and take their defaults: " + string.Join(", ", bad);
+        return state;
     }
 
     /// <summary>Writes the file through a temporary one, so a crash never leaves half a file.</summary>
@@ -143,9 +193,7 @@ public sealed class HostState
     {
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = path + ".tmp";
-        File.WriteAllText(tmp, ToJson());
-        File.Move(tmp, path, overwrite: true);
+        Livewall.Engine.Util.RegularFile.WriteReplacing(path, System.Text.Encoding.UTF8.GetBytes(ToJson()));
     }
 
     public HostState Clone()

@@ -46,12 +46,30 @@ public sealed class PicturePickerView : Component, IHostDialogView
 
     internal IReadOnlyList<Entry> Entries => _entries;
 
-    internal static PicturePickerView Open(HostDialogs dialogs, string? folder = null)
+    /// <summary>Set for a picker opened inside another host dialog: receives the chosen path instead of the system.</summary>
+    internal Action<string>? Chosen { get; private set; }
+
+    /// <summary>Like <see cref="Chosen"/>, for Cancel.</summary>
+    internal Action? Cancelled { get; private set; }
+
+    /// <summary>A picker over another host dialog that hands its choice back to it; the system hears nothing.</summary>
+    internal static PicturePickerView OpenInside(HostDialogs dialogs, string? folder, Action<string> chosen, Action cancelled)
+    {
+        var view = Open(dialogs, folder, chosen, cancelled);
+        view.GameObject.GetComponent<Canvas>()!.SortingOrder = DialogUi.SortingOrder + 1;
+        return view;
+    }
+
+    internal static PicturePickerView Open(HostDialogs dialogs, string? folder = null) => Open(dialogs, folder, null, null);
+
+    private static PicturePickerView Open(HostDialogs dialogs, string? folder, Action<string>? chosen, Action? cancelled)
     {
         var size = DialogUi.PanelSize(900, 1000);
         var (root, panel) = DialogUi.Root(ObjectName, size.X, size.Y);
         var view = root.AddComponent<PicturePickerView>();
         view._dialogs = dialogs;
+        view.Chosen = chosen;
+        view.Cancelled = cancelled;
         view._panel = panel;
         view._size = size;
         view.BuildFrame();
@@ -73,7 +91,7 @@ public sealed class PicturePickerView : Component, IHostDialogView
         DialogUi.Button(p, "Previous", "<", pad + 80, y, 44, 40, () => Page(-1));
         _pageLabel = DialogUi.Label(p, "Page", "", pad + 128, y, 80, 40, 15, TextAlignment.MiddleCenter);
         DialogUi.Button(p, "Next", ">", pad + 212, y, 44, 40, () => Page(1));
-        DialogUi.Button(p, "Cancel", "Cancel", _size.X - pad - 100, y, 100, 40, () => _dialogs?.Cancel());
+        DialogUi.Button(p, "Cancel", "Cancel", _size.X - pad - 100, y, 100, 40, CancelPick);
         const float tileW = 120, tileH = 136;
         _columns = Math.Max(1, (int)((w + 8) / tileW));
         int rows = Math.Max(1, (int)((_size.Y - 100 - 64) / tileH));
@@ -135,6 +153,7 @@ public sealed class PicturePickerView : Component, IHostDialogView
     internal void Choose(Entry e)
     {
         if (e.IsFolder) Show(e.Path);
+        else if (Chosen is not null) Chosen(e.Path);
         else _dialogs?.Answer(e.Path);
     }
 
@@ -212,6 +231,8 @@ public sealed class PicturePickerView : Component, IHostDialogView
     /// <summary>A thumbnail of at most 96 pixels a side, rows bottom-up; null for files too big or not pictures.</summary>
     public static (Color32[] Pixels, int W, int H)? Thumbnail(string path)
     {
+        // A pipe named like a picture would block the decoder's open for good.
+        if (!Livewall.Engine.Util.RegularFile.Is(path)) return null;
         var info = new FileInfo(path);
         if (!info.Exists || info.Length > MaxThumbFileBytes) return null;
         using var codec = SKCodec.Create(path);
@@ -252,12 +273,18 @@ public sealed class PicturePickerView : Component, IHostDialogView
                 image.Color = Color.White;
             }
         }
-        var input = Engine.Engine.Current.Input;
+        var input = GameObject.Engine.Input;
         // The wheel pages: away from the user is back.
         if (input.Scroll > 0) Page(-1);
         else if (input.Scroll < 0) Page(1);
-        if (input.GetKeyDown(Key.Escape)) _dialogs?.Cancel();
+        if (input.GetKeyDown(Key.Escape)) CancelPick();
         else if (input.GetKeyDown(Key.Backspace)) Show(Path.GetDirectoryName(Folder) ?? Folder);
+    }
+
+    private void CancelPick()
+    {
+        if (Cancelled is not null) Cancelled();
+        else _dialogs?.Cancel();
     }
 
     public void Close() => Destroy(GameObject);

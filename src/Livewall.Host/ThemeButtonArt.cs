@@ -30,8 +30,6 @@ internal static class ThemeButtonArt
         c.DrawPath(hills, white);
         using var image = surface.Snapshot();
         using var data = image.Encode(SKEncodedImageFormat.Png, 100);
-        var tmp = path + ".tmp";
-        File.WriteAllBytes(tmp, data.ToArray());
-        File.Move(tmp, path, overwrite: true);
+        Livewall.Engine.Util.RegularFile.WriteReplacing(path, data.AsSpan());
     }
 }

@@ -166,13 +166,26 @@ public sealed class CommandLineTests
                 (["--input", missing], $"livewall: input script not found: {missing}"),
                 (["--data-dir", file], $"livewall: data folder is a file: {file}"),
                 (["--screenshot", tmp], $"livewall: screenshot path is a folder: {tmp}"),
+                (["--screenshot", Path.Combine(tmp, "no", "dir", "x.png")], $"livewall: screenshot folder does not exist: {Path.Combine(tmp, "no", "dir")}"),
+                (["--screenshot", "/dev/full"], "livewall: screenshot path /dev/full is a device, not a regular file"),
+                (["--bundle", "/dev/zero", "--scene", "Rain"], "livewall: bundle /dev/zero is a device, not a regular file"),
             };
+            if (OperatingSystem.IsLinux())
+            {
+                var fifo = Livewall.Engine.Tests.Util.RegularFileTests.Fifo(tmp, "pipe.bundle");
+                cases = [.. cases,
+                    (["--bundle", fifo, "--scene", "Rain"], $"livewall: bundle {fifo} is a named pipe, not a regular file"),
+                    (["--input", fifo], $"livewall: input script {fifo} is a named pipe, not a regular file"),
+                    (["--screenshot", fifo], $"livewall: screenshot path {fifo} is a named pipe, not a regular file")];
+            }
             foreach (var (args, message) in cases)
             {
                 var (code, _, err) = RunProgram(args);
                 Assert.Equal(ExitCodes.BadFile, code);
                 Assert.Equal(message + Environment.NewLine, err);
             }
+            Assert.False(Directory.Exists(Path.Combine(tmp, "no"))); // no folder is made for a screenshot
+            Assert.True(File.Exists("/dev/full"));
         }
         finally
         {

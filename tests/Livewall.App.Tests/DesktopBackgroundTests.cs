@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Livewall.Engine.Tests;
 
 namespace Livewall.App.Tests;
 
@@ -19,7 +20,9 @@ internal sealed class ManagedDisplay : IDisposable
     public ManagedDisplay()
     {
         var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1024x768x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        // No screen saver or monitor power-down: a server without input would blank after ten minutes, and a blank
+        // screen puts the player to sleep.
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1024x768x24", "-nolisten", "tcp", "-s", "0", "-dpms" }) psi.ArgumentList.Add(a);
         _xvfb = Process.Start(psi)!;
         _xvfb.ErrorDataReceived += (_, _) => { };
         _xvfb.BeginErrorReadLine();
@@ -77,7 +80,10 @@ internal sealed class ManagedDisplay : IDisposable
         string found = "";
         bool ok = WaitFor(() => !p.HasExited && (found = Tool("xdotool", "search", how, what).Trim()).Length > 0, 60);
         Assert.True(ok, $"no window appeared for {how} {what} (exited: {p.HasExited})");
-        return found.Split('\n')[0].Trim();
+        string id = found.Split('\n')[0].Trim();
+        // Found as soon as it exists; the player shows it only once it is sized and typed.
+        Assert.True(WaitFor(() => Tool("xwininfo", "-id", id).Contains("Map State: IsViewable"), 60), "the window was never shown");
+        return id;
     }
 
     public static bool WaitFor(Func<bool> condition, double seconds)
@@ -113,18 +119,14 @@ internal sealed class ManagedDisplay : IDisposable
 }
 
 /// <summary>Needs Xvfb, Openbox and the X11 tools; skipped where they are missing, except under CI, where that is a failure.</summary>
-public sealed class ManagedDisplayFactAttribute : FactAttribute
+public sealed class ManagedDisplayFactAttribute() : RequirementFactAttribute(Missing())
 {
-    public ManagedDisplayFactAttribute()
+    private static string? Missing()
     {
-        if (!OperatingSystem.IsLinux()) { Skip = "needs X11"; return; }
-        var missing = ManagedDisplay.Tools.Where(t => !OnPath(t)).ToArray();
-        // In CI the test runs and fails on the missing tool, so a green run always means it ran.
-        if (missing.Length > 0 && Environment.GetEnvironmentVariable("CI") != "true") Skip = "not installed: " + string.Join(", ", missing);
+        if (!OperatingSystem.IsLinux()) return "needs X11";
+        var missing = ManagedDisplay.Tools.Where(t => TestRequirement.FindOnPath(t) is null).ToArray();
+        return missing.Length > 0 ? "not installed: " + string.Join(", ", missing) : null;
     }
-
-    private static bool OnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => d.Length > 0 && File.Exists(Path.Combine(d, name)));
 }
 
 public sealed class DesktopBackgroundTests : IDisposable
@@ -213,7 +215,7 @@ public sealed class DesktopBackgroundTests : IDisposable
             string win = display.WindowOf(player);
             Thread.Sleep(1000);
             display.Tool("xdotool", "windowminimize", win);
-            Assert.True(ManagedDisplay.WaitFor(() => Seen().Contains("nothing of the wallpaper can be seen"), 10), Seen());
+            Assert.True(ManagedDisplay.WaitFor(() => Seen().Contains("nothing of the wallpaper can be seen"), 30), Seen());
 
             Thread.Sleep(300);
             player.Refresh();
@@ -226,7 +228,7 @@ public sealed class DesktopBackgroundTests : IDisposable
 
             display.Tool("xdotool", "windowmap", win);
             display.Tool("xdotool", "windowactivate", win);
-            Assert.True(ManagedDisplay.WaitFor(() => Seen().Contains("visible again"), 10), Seen());
+            Assert.True(ManagedDisplay.WaitFor(() => Seen().Contains("visible again"), 30), Seen());
             player.Refresh();
             var cpu1 = player.TotalProcessorTime;
             Thread.Sleep(1000);

@@ -46,6 +46,7 @@ public sealed class EndToEndTests : IDisposable
     public void Sixty_frames_with_a_screenshot_exit_cleanly_with_a_picture_of_the_window()
     {
         var shot = Path.Combine(_tmp, "shots", "last.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(shot)!); // the player makes no folder for it
         var data = Path.Combine(_tmp, "data");
         var (code, _, err) = RunPlayer(TestDisplay.Display, "--frames", "60", "--screenshot", shot, "--data-dir", data, "--size", "360x640");
         Assert.True(code == 0, $"exit {code}: {err}");
@@ -57,11 +58,13 @@ public sealed class EndToEndTests : IDisposable
     public void A_terminate_signal_shuts_down_in_order_and_still_saves_the_screenshot()
     {
         var shot = Path.Combine(_tmp, "stop.png");
-        using var p = Process.Start(PlayerStart(TestDisplay.Display, "--screenshot", shot, "--data-dir", Path.Combine(_tmp, "d"), "--size", "200x300"))!;
-        Thread.Sleep(3000);
+        using var player = PlayerProcess.StartAndWaitUntilReady(TestDisplay.Display,
+            ["--screenshot", shot, "--data-dir", Path.Combine(_tmp, "d"), "--size", "200x300"], TimeSpan.FromSeconds(90));
+        var p = player.Process;
         Assert.False(p.HasExited, "the player ended before it was asked to");
         Process.Start("kill", ["-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
-        var (code, _, err) = Finish(p, TimeSpan.FromSeconds(20));
+        var (code, output, err) = player.Finish(TimeSpan.FromSeconds(20));
+        Assert.Equal(PlayerProgram.ReadyLine, Assert.Single(output.Trim().Split('\n')));
         Assert.True(code == 0, $"exit {code}: {err}");
         AssertPictureOfSize(shot, 200, 300);
     }

@@ -1,3 +1,4 @@
+using Livewall.Engine.Tests;
 using System.Diagnostics;
 
 namespace Livewall.App.Tests;
@@ -68,26 +69,11 @@ public static class TestDisplay
         p.Dispose();
     }
 
-    private static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            if (dir.Length == 0) continue;
-            var full = Path.Combine(dir, name);
-            if (File.Exists(full)) return full;
-        }
-        return null;
-    }
+    private static string? FindOnPath(string name) => TestRequirement.FindOnPath(name);
 }
 
-/// <summary>A test that needs an X display; reported as skipped, with the reason, where none can be had.</summary>
-public sealed class DisplayFactAttribute : FactAttribute
-{
-    public DisplayFactAttribute()
-    {
-        if (TestDisplay.SkipReason is { } reason) Skip = reason;
-    }
-}
+/// <summary>A test that needs an X display; skipped, with the reason, where none can be had (a failure under CI).</summary>
+public sealed class DisplayFactAttribute() : RequirementFactAttribute(TestDisplay.SkipReason);
 
 /// <summary>A test that needs the tests' own Xvfb (Mesa's software GL, whose version can be capped).</summary>
 public sealed class OwnXvfbFactAttribute : FactAttribute
@@ -95,6 +81,6 @@ public sealed class OwnXvfbFactAttribute : FactAttribute
     public OwnXvfbFactAttribute()
     {
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Skip = "DISPLAY is set: the display may not be Mesa's";
-        else if (TestDisplay.SkipReason is { } reason) Skip = reason;
+        else Skip = TestRequirement.SkipReason(TestDisplay.SkipReason);
     }
 }

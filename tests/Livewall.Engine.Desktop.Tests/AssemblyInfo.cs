@@ -1,2 +1,2 @@
-// The engine is a process-wide singleton while it runs, so tests that drive one take turns.
+// One GL context on one worker thread serves every window test (see DisplayFixture), so they take turns.
 [assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]

@@ -1,3 +1,4 @@
+using Livewall.Engine.Tests;
 using System.Numerics;
 using Livewall.Engine;
 using Livewall.Engine.Desktop.Compute;
@@ -109,7 +110,7 @@ public sealed class ComputeTests
     [InlineData(ComputePath.FragmentPasses)]
     public void Kernels_match_a_cpu_computation(ComputePath path)
     {
-        Skip.If(_display.SkipReason is not null, _display.SkipReason);
+        TestRequirement.Require(_display.SkipReason);
         var result = RunOn(path);
         if (path == ComputePath.ComputeShaders)
             Skip.If(result.Path != path, "the context has no compute shaders");
@@ -143,7 +144,7 @@ public sealed class ComputeTests
     [SkippableFact]
     public void Compute_and_fragment_paths_agree()
     {
-        Skip.If(_display.SkipReason is not null, _display.SkipReason);
+        TestRequirement.Require(_display.SkipReason);
         var a = RunOn(ComputePath.ComputeShaders);
         Skip.If(a.Path != ComputePath.ComputeShaders, "the context has no compute shaders");
         var b = RunOn(ComputePath.FragmentPasses);
@@ -192,7 +193,7 @@ public sealed class ComputeTests
     [InlineData(ComputePath.FragmentPasses)]
     public void A_kernel_result_shows_through_an_image_filter(ComputePath path)
     {
-        Skip.If(_display.SkipReason is not null, _display.SkipReason);
+        TestRequirement.Require(_display.SkipReason);
         var (left, right, used) = _display.Run(() =>
         {
             using var scene = new GlScene(path);

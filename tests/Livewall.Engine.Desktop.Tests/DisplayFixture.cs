@@ -47,7 +47,7 @@ public sealed class DisplayFixture : IDisposable
     /// <summary>Skips without a display; otherwise runs <paramref name="body"/> on the GL thread with a fresh scene.</summary>
     public void RunScene(Action<GlScene> body)
     {
-        Skip.If(SkipReason is not null, SkipReason);
+        TestRequirement.Require(SkipReason);
         Run(() =>
         {
             using var scene = new GlScene();

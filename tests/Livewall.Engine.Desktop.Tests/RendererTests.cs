@@ -1,3 +1,4 @@
+using Livewall.Engine.Tests;
 using System.Numerics;
 using Livewall.Engine;
 using Livewall.Engine.Rendering;

@@ -38,7 +38,8 @@ public class DevServerSettingTests
         var path = Path.Combine(f.DataDir, HostState.FileName);
         File.WriteAllText(path, "{ \"devServer\": \"" + value + "\" }");
         f.StartHost();
-        Assert.Contains(f.Lines(LogType.Warning), l => l.Contains("development server", StringComparison.Ordinal));
+        // The field that does not read takes its default; the rest of the file is kept.
+        Assert.Contains(f.Lines(LogType.Warning), l => l.Contains("devServer", StringComparison.Ordinal));
         Assert.True(File.Exists(path + ".bad"));
         Assert.Equal(CommonUI.DefaultServer, f.Host!.StoredState.DevServer);
     }

@@ -123,18 +123,6 @@ public sealed class HostDialogTests : IDisposable
     }
 
     [Fact]
-    public void App_selection_and_launching_only_log_until_the_launcher_has_its_dialog()
-    {
-        AndroidSelectAppDialog.SelectApps(true, Record("apps"));
-        AndroidSelectAppDialog.OpenApplication("org.example.app");
-        Assert.Empty(Answers());
-        Assert.Equal(HostDialogKind.None, _host.Dialogs.Open);
-        var lines = _f.Lines();
-        Assert.Contains(lines, l => l.StartsWith("host: app selection asked (is3d 1)", StringComparison.Ordinal));
-        Assert.Contains(lines, l => l.StartsWith("host: open application \"org.example.app\" asked", StringComparison.Ordinal));
-    }
-
-    [Fact]
     public void Scripted_input_answers_and_cancels_dialogs()
     {
         HostScriptEvents.Register(_host);

@@ -21,6 +21,15 @@ public sealed class HostFixture : IDisposable
         BundlesDir = Path.Combine(Root, "bundles");
         Directory.CreateDirectory(DataDir);
         Directory.CreateDirectory(BundlesDir);
+        // The host's application scan looks only inside the fixture, never at the machine's own apps.
+        AppsVars = new Dictionary<string, string>
+        {
+            ["HOME"] = Path.Combine(Root, "home"),
+            ["XDG_DATA_HOME"] = Path.Combine(Root, "home", ".local", "share"),
+            ["XDG_DATA_DIRS"] = Path.Combine(Root, "share"),
+            ["XDG_CONFIG_HOME"] = Path.Combine(Root, "home", ".config"),
+            ["PATH"] = Path.Combine(Root, "bin"),
+        };
         Engine = new TestEngine();
         Log.ResetRepeats();
         Log.MessageReceived += OnMessage;
@@ -32,6 +41,9 @@ public sealed class HostFixture : IDisposable
     public TestEngine Engine { get; }
     public DesktopHost? Host { get; private set; }
 
+    /// <summary>The environment the host's application scan reads (XDG folders inside the fixture).</summary>
+    public Dictionary<string, string> AppsVars { get; }
+
     public DesktopHost StartHost(HostOverrides? overrides = null)
     {
         Host?.Dispose();
@@ -40,6 +52,7 @@ public sealed class HostFixture : IDisposable
             DataDirectory = DataDir,
             BundlesDirectory = BundlesDir,
             Overrides = overrides ?? new HostOverrides(),
+            AppsEnvironment = Livewall.Host.Apps.XdgEnvironment.Of(AppsVars),
         });
         Host.Register();
         return Host;
@@ -81,17 +94,7 @@ public sealed class HostFixture : IDisposable
         lock (Messages) Messages.Add((text, type));
     }
 
-    private static void ResetStatics()
-    {
-        JavaBridge.Clear();
-        Loom.ResetForTests();
-        AndroidWallpaperConfig.ResetForTests();
-        App.ResetForTests();
-        StartGameObject.instance = null;
-        DebugManager.ResetForTests();
-        SceneBundles.Override(null);
-        Log.Enabled = true;
-    }
+    private static void ResetStatics() => Livewall.TestSupport.SystemState.Reset();
 
     public void Dispose()
     {

@@ -1,3 +1,4 @@
+using Livewall.Engine.Tests;
 using System.Diagnostics;
 using System.Text;
 using Tmds.DBus.Protocol;
@@ -30,6 +31,9 @@ public sealed class PrivateBus : IDisposable
     }
 
     public static string? Executable => new[] { "/usr/bin/dbus-daemon", "/bin/dbus-daemon" }.FirstOrDefault(File.Exists);
+
+    /// <summary>Why no bus can be had here, or null.</summary>
+    public static string? Missing => Executable is null ? "dbus-daemon is not installed" : null;
 
     public string? Address { get; }
 
@@ -145,18 +149,6 @@ public sealed class PortalTests : IDisposable
 }
 
 /// <summary>A test that needs a message bus daemon of its own; skipped (with the reason) where none is installed.</summary>
-public sealed class BusFactAttribute : FactAttribute
-{
-    public BusFactAttribute()
-    {
-        if (PrivateBus.Executable is null) Skip = "dbus-daemon is not installed";
-    }
-}
+public sealed class BusFactAttribute() : RequirementFactAttribute(PrivateBus.Missing);
 
-public sealed class BusTheoryAttribute : TheoryAttribute
-{
-    public BusTheoryAttribute()
-    {
-        if (PrivateBus.Executable is null) Skip = "dbus-daemon is not installed";
-    }
-}
+public sealed class BusTheoryAttribute() : RequirementTheoryAttribute(PrivateBus.Missing);

@@ -49,6 +49,7 @@ public class DebugManagerTests
     private static SystemFixture Start(out LoopbackListener listener)
     {
         var f = new SystemFixture();
+        f.Host.Debug = true;
         listener = new LoopbackListener();
         DebugManager.LocalNow = () => At;
         DebugManager.UtcNow = () => Utc;
@@ -108,9 +109,51 @@ public class DebugManagerTests
     }
 
     [Fact]
+    public void With_the_host_debug_flag_off_no_caller_can_switch_capture_or_sending_on()
+    {
+        using var f = new SystemFixture();
+        using var listener = new LoopbackListener();
+        f.Host.Debug = false;
+        // What a scene's control event bound to the switches would call.
+        DebugManager.Instance.OpenDebug();
+        DebugManager.Instance.RemoteDebug();
+        Log.Error("stays here");
+        Assert.Empty(listener.Drain());
+        Assert.False(Directory.Exists(DebugFolder(f)));
+        Assert.Contains(f.Messages, m => m.Type == LogType.Warning && m.Text.Contains("RemoteDebug() refused"));
+        Assert.Equal(IPAddress.Loopback, DebugManager.DefaultDestination.Address);
+    }
+
+    [Fact]
+    public void A_days_error_file_stops_at_its_cap_with_one_line_and_a_planted_link_is_not_followed()
+    {
+        using var f = Start(out var listener);
+        using var _ = listener;
+        var outside = Path.Combine(f.Engine.DataDir, "outside.txt");
+        File.WriteAllText(outside, "keep");
+        Directory.CreateDirectory(DebugFolder(f));
+        var today = Path.Combine(DebugFolder(f), "2024-03-07.txt");
+        File.CreateSymbolicLink(today, outside);
+        long cap = DebugManager.MaxDailyBytes;
+        DebugManager.MaxDailyBytes = 400;
+        try
+        {
+            for (int i = 0; i < 50; i++) Log.Error("the same error every frame " + i);
+        }
+        finally { DebugManager.MaxDailyBytes = cap; }
+        Assert.Equal("keep", File.ReadAllText(outside));
+        var text = File.ReadAllText(today);
+        // One entry (with its stack) passes the small cap: it is filed, then the closing line, then nothing more.
+        Assert.Single(text.Split('\n'), l => l.StartsWith("Error:the same error every frame", StringComparison.Ordinal));
+        Assert.Single(text.Split('\n'), l => l.Contains("later errors of the day are not filed"));
+        Assert.Null(new FileInfo(today).LinkTarget);
+    }
+
+    [Fact]
     public void RemoteDebug_twice_sends_each_message_once_and_the_out_path_line_comes_first()
     {
         using var f = new SystemFixture();
+        f.Host.Debug = true;
         using var listener = new LoopbackListener();
         DebugManager.Instance.OpenDebug();
         DebugManager.Instance.RemoteDebug();
@@ -125,6 +168,7 @@ public class DebugManagerTests
     public void A_failing_send_warns_once_and_does_not_feed_itself()
     {
         using var f = new SystemFixture();
+        f.Host.Debug = true;
         // An IPv6 destination on the IPv4 socket: every send fails before anything leaves the machine.
         DebugManager.Destination = new IPEndPoint(IPAddress.IPv6Loopback, 9);
         DebugManager.Instance.RemoteDebug();

@@ -120,7 +120,7 @@ public class LoomTests
     }
 
     [Fact]
-    public void An_error_ends_that_frames_dispatch_and_the_due_delayed_items_wait_a_frame()
+    public void A_throwing_action_is_logged_and_every_other_action_of_the_frame_still_runs()
     {
         using var f = new SystemFixture();
         Loom.Initialize();
@@ -131,22 +131,16 @@ public class LoomTests
         Loom.QueueOnMainThread(() => throw new InvalidOperationException("second failed"));
         Loom.QueueOnMainThread(Add(ran, "third"));
         f.Frames(1, 0.1f);
-        Assert.Equal(new[] { "first" }, ran);
+        Assert.Equal(new[] { "first", "third", "due" }, ran);
         Assert.Contains(f.Messages, m => m.Type == LogType.Exception && m.Text.Contains("second failed"));
 
-        Loom.QueueOnMainThread(Add(ran, "later"));
-        f.Frames(1, 0.1f);
-        Assert.Equal(new[] { "first", "later", "due" }, ran);
-        f.Frames(3, 0.1f);
-        Assert.Equal(new[] { "first", "later", "due" }, ran);
-
-        // An error in the delayed pass drops the rest of that pass; the immediate queue goes on.
+        // The same in the delayed pass.
+        Loom.QueueOnMainThread(Add(ran, "before"), 0.05f);
         Loom.QueueOnMainThread(() => throw new InvalidOperationException("delayed failed"), 0.05f);
-        Loom.QueueOnMainThread(Add(ran, "dropped"), 0.05f);
+        Loom.QueueOnMainThread(Add(ran, "after"), 0.05f);
         f.Frames(2, 0.1f);
-        Loom.QueueOnMainThread(Add(ran, "still"));
-        f.Frames(2, 0.1f);
-        Assert.Equal(new[] { "first", "later", "due", "still" }, ran);
+        Assert.Equal(new[] { "first", "third", "due", "before", "after" }, ran);
+        Assert.Contains(f.Messages, m => m.Type == LogType.Exception && m.Text.Contains("delayed failed"));
     }
 
     [Fact]
@@ -160,6 +154,7 @@ public class LoomTests
         Assert.Null(Loom.Current);
         Loom.QueueOnMainThread(Add(ran, "dropped"));
         Loom.QueueOnMainThread(Add(ran, "dropped delayed"), 1f);
+        Assert.Equal(2, f.Messages.Count(m => m.Type == LogType.Warning && m.Text.Contains("it is dropped")));
         loom.Enabled = true;                       // the component wakes, but is not the dispatcher any more
         f.Frames(90, 0.05f);
         Assert.Null(Loom.Current);
@@ -194,6 +189,16 @@ public class LoomTests
                 if ((n & 255) == 0) Thread.Yield();
             }
         })).ToList();
+        // One more thread queues actions that throw among the others: none of the others may be lost to them.
+        workers.Add(new Thread(() =>
+        {
+            start.Wait();
+            for (int n = 0; n < 300; n++)
+            {
+                Loom.QueueOnMainThread(static () => throw new InvalidOperationException("faulty action"));
+                Thread.Yield();
+            }
+        }));
         workers.ForEach(w => w.Start());
         start.Set();
         while (workers.Any(w => w.IsAlive)) f.Frames(1);
@@ -201,6 +206,7 @@ public class LoomTests
         Assert.Equal(0, offMain);
         for (int t = 0; t < threads; t++)
             Assert.Equal(Enumerable.Range(0, perThread), seen[t]);
+        Assert.Equal(300, f.Messages.Count(m => m.Type == LogType.Exception && m.Text.Contains("faulty action")));
     }
 
     [Fact]

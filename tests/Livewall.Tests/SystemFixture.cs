@@ -42,18 +42,7 @@ public sealed class SystemFixture : IDisposable
         lock (Messages) Messages.Add((text, stack, type));
     }
 
-    private static void ResetStatics()
-    {
-        JavaBridge.Clear();
-        Loom.ResetForTests();
-        Loom.maxThreads = 8;
-        AndroidWallpaperConfig.ResetForTests();
-        App.ResetForTests();
-        StartGameObject.instance = null;
-        DebugManager.ResetForTests();
-        SceneBundles.Override(null);
-        Log.Enabled = true;
-    }
+    private static void ResetStatics() => Livewall.TestSupport.SystemState.Reset();
 
     public void Dispose()
     {

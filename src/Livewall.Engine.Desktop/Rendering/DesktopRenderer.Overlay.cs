@@ -3,36 +3,52 @@ using Livewall.Engine;
 using Livewall.Engine.Rendering;
 using Livewall.Engine.UI;
 using Raylib_cs;
+using Silk.NET.OpenGL;
+using PixelFormat = Raylib_cs.PixelFormat;
 using EColor = Livewall.Engine.Color;
 using ERect = Livewall.Engine.Rendering.Rect;
 
 namespace Livewall.Engine.Desktop.Rendering;
 
+// Overlay pass: the GUI labels and the canvas draw list of the snapshot over the scene, through raylib's 2D drawing.
 public sealed partial class DesktopRenderer
 {
-    private readonly List<UIDrawItem> _uiItems = new();
-    private Engine? _frameEngine;
-    private bool _uiBuilt;
-
-    private UISystem? Ui => _frameEngine?.FindSystem<UISystem>();
-
-    /// <summary>The canvas draw list is built once per frame, before any text, so new glyphs are baked first.</summary>
-    partial void PrepareCanvasText()
+    private void DrawOverlay(RenderSnapshot frame, in OutputTarget target)
     {
-        if (_uiBuilt) return;
-        _uiItems.Clear();
-        Ui?.BuildDrawList(_uiItems);
-        _uiBuilt = true;
-        for (int i = 0; i < _uiItems.Count; i++) _overlay.Prepare(_uiItems[i].Text);
+        // Every text of the frame is handed over before anything is drawn, so new glyphs are baked first.
+        var labels = frame.Labels;
+        var ui = frame.UiItems;
+        for (int i = 0; i < labels.Count; i++) _overlay.Prepare(labels[i].Text);
+        for (int i = 0; i < ui.Count; i++) _overlay.Prepare(ui[i].Text);
+        _overlay.Commit();
+        RestoreRaylibState(target);
+        _overlay.DrawLabels(labels);
+        DrawCanvas(ui, frame.ScreenHeight);
+        Rlgl.DrawRenderBatchActive();
     }
 
-    partial void DrawCanvasControls()
+    /// <summary>Puts back the GL state raylib's 2D drawing assumes, after our own drawing changed it.</summary>
+    private void RestoreRaylibState(in OutputTarget target)
     {
-        if (_uiItems.Count == 0) return;
-        float screenH = _frameEngine?.Screen.Height ?? Raylib.GetScreenHeight();
-        for (int i = 0; i < _uiItems.Count; i++)
+        target.Bind(_gl);
+        _gl.UseProgram(0);
+        _gl.BindVertexArray(0);
+        _gl.Disable(EnableCap.DepthTest);
+        _gl.DepthMask(true);
+        _gl.Enable(EnableCap.Blend);
+        _gl.BlendEquation(BlendEquationModeEXT.FuncAdd);
+        _gl.BlendFunc(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha);
+        _gl.Enable(EnableCap.CullFace);
+        _gl.CullFace(TriangleFace.Back);
+        _gl.FrontFace(FrontFaceDirection.Ccw);
+        _gl.ActiveTexture(TextureUnit.Texture0);
+    }
+
+    private void DrawCanvas(IReadOnlyList<UIDrawItem> items, float screenH)
+    {
+        for (int i = 0; i < items.Count; i++)
         {
-            var item = _uiItems[i];
+            var item = items[i];
             // Canvas rectangles count from the bottom; raylib's overlay from the top.
             var r = item.ScreenRect;
             var top = new Rectangle(r.X, screenH - r.Y - r.Height, r.Width, r.Height);
@@ -105,7 +121,7 @@ public sealed partial class DesktopRenderer
         DrawAligned(item.Text, item.FontSize, item.Color, item.Alignment, pad);
         if (!item.Focused) return;
         // Caret after the text, blinking with game time.
-        if (((int)(_time * 2f) & 1) == 1) return;
+        if (((int)((_frame?.Time ?? 0f) * 2f) & 1) == 1) return;
         var m = string.IsNullOrEmpty(item.Text) || item.IsPlaceholder ? Vector2.Zero : _overlay.MeasureText(item.Text!, item.FontSize);
         int col = (int)item.Alignment % 3;
         float x = col switch { 0 => pad.X + m.X, 1 => pad.X + (pad.Width + m.X) * 0.5f, _ => pad.X + pad.Width };

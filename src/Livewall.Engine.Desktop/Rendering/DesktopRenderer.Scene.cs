@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Livewall.Engine;
 using Livewall.Engine.Rendering;
 using Livewall.Engine.Particles;
@@ -11,66 +10,67 @@ using ECamera = Livewall.Engine.Rendering.Camera;
 
 namespace Livewall.Engine.Desktop.Rendering;
 
-/// <summary>One thing to draw in a camera pass, with its sort key.</summary>
-internal struct DrawItem
-{
-    /// <summary>A <see cref="Renderer"/>, or the <see cref="ParticleSystem"/> of a particle renderer.</summary>
-    public Component Source;
-    public EMaterial Material;
-    public ETexture? Texture;
-    public bool Opaque;
-    public bool Batched;
-    public int Order;
-    public float Depth;
-    public long Sequence;
-}
+/// <summary>A range of the batch's vertices drawn with one material and texture.</summary>
+internal readonly record struct VertexRun(int First, int Count, EMaterial Material, ETexture? Texture);
 
-/// <summary>A run of the pass: a mesh item, or a range of batched vertices with one material and texture.</summary>
-internal struct PassRun
-{
-    public int MeshItem;
-    public int First, Count;
-    public EMaterial? Material;
-    public ETexture? Texture;
-}
-
-/// <summary>Opaque first; then sorting order; then far to near; then material and texture; then creation order,
-/// so equal keys never swap between frames.</summary>
-internal struct DrawItemComparer : IComparer<DrawItem>
-{
-    public readonly int Compare(DrawItem a, DrawItem b)
-    {
-        if (a.Opaque != b.Opaque) return a.Opaque ? -1 : 1;
-        if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
-        if (a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth);
-        // Equal keys: group by material and texture so they share a draw, then creation order.
-        int ma = RuntimeHelpers.GetHashCode(a.Material), mb = RuntimeHelpers.GetHashCode(b.Material);
-        if (ma != mb) return ma.CompareTo(mb);
-        int ta = a.Texture is null ? 0 : RuntimeHelpers.GetHashCode(a.Texture), tb = b.Texture is null ? 0 : RuntimeHelpers.GetHashCode(b.Texture);
-        if (ta != tb) return ta.CompareTo(tb);
-        return a.Sequence.CompareTo(b.Sequence);
-    }
-}
-
+// Scene pass: one camera's sorted items from the snapshot into an output target, batched quads uploaded once.
 public sealed partial class DesktopRenderer
 {
-    private readonly List<PassRun> _runs = new();
+    private VertexRun[] _vertexRuns = new VertexRun[16];
 
-    // A cached delegate: sorting with a struct comparer would box it and wrap it in a new delegate every pass.
-    private static readonly Comparison<DrawItem> ItemOrder = new DrawItemComparer().Compare;
+    // The camera of the pass being drawn.
+    private Matrix4x4 _viewProj;
+    private Vector3 _camPos, _camForward;
     private Quaternion _camRotation = Quaternion.Identity;
+    private bool _camOrtho;
     private float _orthoHeight, _tanHalfFov;
 
-    private void RenderScene(ECamera cam, uint fbo, int w, int h)
+    /// <summary>Every camera of the frame into <paramref name="screen"/> (the window or a screenshot target).</summary>
+    private void RenderCameras(RenderSnapshot frame, in OutputTarget screen)
     {
-        _gl.BindFramebuffer(FramebufferTarget.Framebuffer, fbo);
-        _gl.Viewport(0, 0, (uint)w, (uint)h);
+        screen.Bind(_gl);
+        var cameras = frame.Cameras;
+        if (cameras.Count == 0)
+        {
+            _gl.ClearColor(0, 0, 0, 1);
+            _gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
+        }
+        for (int c = 0; c < cameras.Count; c++)
+        {
+            var view = cameras[c];
+            if (!view.Camera) continue;
+            RenderCamera(frame, view, screen);
+        }
+    }
+
+    private void RenderCamera(RenderSnapshot frame, CameraView view, in OutputTarget screen)
+    {
+        var output = view.Target is { } t ? OutputTarget.Of(_res.Target(t)) : screen;
+        if (view.Filters.Count == 0)
+        {
+            RenderScene(view, output);
+            return;
+        }
+        // The camera renders into a texture that the filters turn into its output, one after another.
+        int n = view.Filters.Count;
+        var image = Temp(0, output.Width, output.Height);
+        RenderScene(view, OutputTarget.Of(_res.Target(image)));
+        var a = n > 1 ? Temp(1, output.Width, output.Height) : image;
+        var b = n > 2 ? Temp(2, output.Width, output.Height) : image;
+        _nullDestination = output;
+        try { frame.RunImageFilters(view, image, a, b, this); }
+        finally { _nullDestination = screen; }
+    }
+
+    private void RenderScene(CameraView view, in OutputTarget target)
+    {
+        target.Bind(_gl);
         _gl.Disable(EnableCap.ScissorTest);
         _gl.DepthMask(true);
-        switch (cam.ClearFlags)
+        switch (view.ClearFlags)
         {
             case CameraClearFlags.SolidColor:
-                var bg = cam.BackgroundColor;
+                var bg = view.BackgroundColor;
                 _gl.ClearColor(bg.R, bg.G, bg.B, bg.A);
                 _gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
                 break;
@@ -78,152 +78,48 @@ public sealed partial class DesktopRenderer
                 _gl.Clear(ClearBufferMask.DepthBufferBit);
                 break;
         }
-        int prevW = _outputW, prevH = _outputH;
-        _outputW = w;
-        _outputH = h;
 
-        var t = cam.Transform;
-        _camPos = t.Position;
-        _camForward = t.Forward;
-        _camOrtho = cam.Orthographic;
-        _camRotation = t.Rotation;
-        _orthoHeight = cam.OrthographicSize * 2f;
-        _tanHalfFov = MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad);
-        _viewProj = cam.ViewMatrix * cam.ProjectionMatrix;
-
-        CollectItems();
-        _items.AsSpan(0, _itemCount).Sort(ItemOrder);
+        _camPos = view.Position;
+        _camForward = view.Forward;
+        _camOrtho = view.Orthographic;
+        _camRotation = view.Rotation;
+        _orthoHeight = view.OrthographicHeight;
+        _tanHalfFov = view.TanHalfFov;
+        _viewProj = view.ViewProjection;
 
         // First gather every batched vertex of the pass in draw order, then upload once and draw the runs.
+        var items = view.Items;
+        var runs = view.Runs;
         _batch.Clear();
-        _runs.Clear();
-        int runStart = -1;
-        EMaterial? runMat = null;
-        ETexture? runTex = null;
-        for (int i = 0; i < _itemCount; i++)
+        if (_vertexRuns.Length < runs.Length) _vertexRuns = new VertexRun[Math.Max(runs.Length, _vertexRuns.Length * 2)];
+        for (int r = 0; r < runs.Length; r++)
         {
-            ref var item = ref _items[i];
-            if (item.Batched)
-            {
-                if (runStart < 0 || !ReferenceEquals(item.Material, runMat) || !ReferenceEquals(item.Texture, runTex))
-                {
-                    CloseRun(runStart, runMat, runTex);
-                    runStart = _batch.Count;
-                    runMat = item.Material;
-                    runTex = item.Texture;
-                }
-                AppendBatched(item.Source);
-            }
-            else
-            {
-                CloseRun(runStart, runMat, runTex);
-                runStart = -1;
-                _runs.Add(new PassRun { MeshItem = i });
-            }
+            var run = runs[r];
+            int start = _batch.Count;
+            if (run.Batched)
+                for (int i = run.First; i < run.First + run.Count; i++) AppendBatched(items[i]);
+            _vertexRuns[r] = new VertexRun(start, _batch.Count - start, run.Material, run.Texture);
         }
-        CloseRun(runStart, runMat, runTex);
         int linesFirst = _batch.Count;
-        AppendDebugLines();
+        AppendDebugLines(_frame!.DebugLines);
         int linesCount = _batch.Count - linesFirst;
         _batch.Upload();
 
         _gl.Enable(EnableCap.DepthTest);
         _gl.DepthFunc(DepthFunction.Lequal);
-        for (int r = 0; r < _runs.Count; r++)
+        for (int r = 0; r < runs.Length; r++)
         {
-            var run = _runs[r];
-            if (run.Material is null)
+            var run = runs[r];
+            if (!run.Batched)
             {
-                ref var item = ref _items[run.MeshItem];
-                DrawMesh((MeshRenderer)item.Source, item.Material, item.Opaque);
+                ref readonly var item = ref items[run.First];
+                DrawMesh((MeshRenderer)item.Source, item.Material, item.Opaque, target);
             }
-            else DrawRun(run);
+            else if (_vertexRuns[r].Count > 0) DrawRun(_vertexRuns[r], target);
         }
-        DrawDebugLines(linesFirst, linesCount);
+        DrawDebugLines(linesFirst, linesCount, target);
         _batch.Clear();
-        _runs.Clear();
-        Array.Clear(_items, 0, _itemCount);
-        _itemCount = 0;
-        _outputW = prevW;
-        _outputH = prevH;
-    }
-
-    private void CollectItems()
-    {
-        _itemCount = 0;
-        var all = Renderer.AllEnabled;
-        for (int i = 0; i < all.Count; i++)
-        {
-            var r = all[i];
-            if (!r || !r.GameObject.ActiveInHierarchy) continue;
-            var mat = r.EffectiveMaterial;
-            if (mat is null) continue;
-            ETexture? tex;
-            bool batched;
-            switch (r)
-            {
-                case SpriteRenderer sr:
-                    var sprite = sr.Sprite;
-                    if (sprite is null) continue;
-                    tex = sprite.Texture;
-                    batched = true;
-                    break;
-                case LineRenderer lr:
-                    if (lr.PositionCount < 2) continue;
-                    tex = mat.MainTexture;
-                    batched = true;
-                    break;
-                case MeshRenderer mr:
-                    if (mr.Filter?.Mesh is null) continue;
-                    tex = null;
-                    batched = false;
-                    break;
-                default:
-                    continue;
-            }
-            if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-            _items[_itemCount++] = new DrawItem
-            {
-                Source = r,
-                Material = mat,
-                Texture = tex,
-                Opaque = mat.IsOpaque,
-                Batched = batched,
-                Order = r.SortingOrder,
-                Depth = Vector3.Dot(r.Transform.Position - _camPos, _camForward),
-                Sequence = r.sequence,
-            };
-        }
-        CollectParticleSystems();
-    }
-
-    private void CollectParticleSystems()
-    {
-        var sim = _frameEngine?.FindSystem<ParticleSimulation>();
-        if (sim is null) return;
-        var systems = sim.Systems;
-        for (int i = 0; i < systems.Count; i++)
-        {
-            var ps = systems[i];
-            if (!ps || !ps.IsActiveAndEnabled || ps.ParticleCount == 0) continue;
-            var pr = ps.GetComponent<ParticleSystemRenderer>();
-            if (pr is null || !pr.IsActiveAndEnabled) continue;
-            var mat = pr.DrawMaterial;
-            if (mat is null || !mat) mat = BuiltinShaders.DefaultParticleMaterial;
-            if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-            _items[_itemCount++] = new DrawItem
-            {
-                Source = ps,
-                Material = mat,
-                Texture = mat.MainTexture,
-                Opaque = false,
-                Batched = true,
-                Order = pr.SortingOrder,
-                Depth = Vector3.Dot(ps.Transform.Position - _camPos, _camForward),
-                // Systems draw after renderers of equal keys, in the order they were enabled.
-                Sequence = long.MaxValue / 2 + i,
-            };
-        }
+        Array.Clear(_vertexRuns, 0, runs.Length);
     }
 
     /// <summary>Camera-facing quads, one per live particle, with its own size and colour.</summary>
@@ -270,7 +166,7 @@ public sealed partial class DesktopRenderer
         _gl.BlendFuncSeparate(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha, BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
     }
 
-    private void DrawMesh(MeshRenderer mr, EMaterial mat, bool opaque)
+    private void DrawMesh(MeshRenderer mr, EMaterial mat, bool opaque, in OutputTarget target)
     {
         var mesh = mr.Filter!.Mesh!;
         if (mesh.VertexCount == 0 || mesh.Triangles.Length == 0) return;
@@ -285,28 +181,36 @@ public sealed partial class DesktopRenderer
         // Front faces wind clockwise in our left-handed world; the projection keeps that on screen.
         _gl.FrontFace(FrontFaceDirection.CW);
         var shader = mat.Shader;
+        // Opaque meshes come near to far, so where two surfaces lie at the same depth the first drawn keeps the
+        // pixel (the order puts the one that showed when they came far to near first); later passes of the same
+        // mesh must pass at their own depth.
+        bool firstPass = true;
+        _gl.DepthFunc(opaque ? DepthFunction.Less : DepthFunction.Lequal);
         for (int p = 0; p < shader.PassCount; p++)
         {
             var prog = Program(shader, p);
             if (!prog.Valid) continue;
+            if (!firstPass) _gl.DepthFunc(DepthFunction.Lequal);
             _gl.UseProgram(prog.Id);
-            SetCommonUniforms(prog, mvp, model, shader.Lit);
+            SetCommonUniforms(prog, target, mvp, model, shader.Lit);
             prog.ApplyMaterial(_gl, _res, mat, null);
             _gl.BindVertexArray(gm.Vao);
             unsafe { _gl.DrawElements(PrimitiveType.Triangles, (uint)gm.IndexCount, DrawElementsType.UnsignedInt, (void*)0); }
             DrawCalls++;
+            firstPass = false;
         }
+        _gl.DepthFunc(DepthFunction.Lequal);
         _gl.BindVertexArray(0);
         _gl.Disable(EnableCap.CullFace);
     }
 
-    private void AppendBatched(Component source)
+    private void AppendBatched(in RenderItem item)
     {
-        switch (source)
+        switch (item.Kind)
         {
-            case SpriteRenderer sr: AppendSprite(sr); break;
-            case LineRenderer lr: AppendLine(lr); break;
-            case ParticleSystem ps: AppendParticles(ps); break;
+            case RenderItemKind.Sprite: AppendSprite((SpriteRenderer)item.Source); break;
+            case RenderItemKind.Line: AppendLine((LineRenderer)item.Source); break;
+            case RenderItemKind.Particles: AppendParticles((ParticleSystem)item.Source); break;
         }
     }
 
@@ -359,18 +263,12 @@ public sealed partial class DesktopRenderer
         }
     }
 
-    private void CloseRun(int start, EMaterial? material, ETexture? texture)
-    {
-        if (start < 0 || material is null || _batch.Count <= start) return;
-        _runs.Add(new PassRun { MeshItem = -1, First = start, Count = _batch.Count - start, Material = material, Texture = texture });
-    }
-
-    private void DrawRun(in PassRun run)
+    private void DrawRun(in VertexRun run, in OutputTarget target)
     {
         BeginBlended();
         _gl.DepthMask(false);
         _gl.Disable(EnableCap.CullFace);
-        var mat = run.Material!;
+        var mat = run.Material;
         var shader = mat.Shader;
         var identity = Matrix4x4.Identity;
         for (int p = 0; p < shader.PassCount; p++)
@@ -378,7 +276,7 @@ public sealed partial class DesktopRenderer
             var prog = Program(shader, p);
             if (!prog.Valid) continue;
             _gl.UseProgram(prog.Id);
-            SetCommonUniforms(prog, _viewProj, identity, shader.Lit);
+            SetCommonUniforms(prog, target, _viewProj, identity, shader.Lit);
             prog.ApplyMaterial(_gl, _res, mat, run.Texture);
             _batch.DrawQuads(run.First, run.Count);
             DrawCalls++;
@@ -387,9 +285,8 @@ public sealed partial class DesktopRenderer
         _gl.UseProgram(0);
     }
 
-    private void AppendDebugLines()
+    private void AppendDebugLines(ReadOnlySpan<DebugLine> lines)
     {
-        var lines = DebugDraw.CurrentLines;
         if (lines.Length == 0) return;
         var v = _batch.Reserve(lines.Length * 2);
         for (int i = 0; i < lines.Length; i++)
@@ -400,7 +297,7 @@ public sealed partial class DesktopRenderer
         }
     }
 
-    private void DrawDebugLines(int first, int count)
+    private void DrawDebugLines(int first, int count, in OutputTarget target)
     {
         if (count == 0) return;
         BeginBlended();
@@ -410,7 +307,7 @@ public sealed partial class DesktopRenderer
         {
             _gl.UseProgram(prog.Id);
             var identity = Matrix4x4.Identity;
-            SetCommonUniforms(prog, _viewProj, identity, false);
+            SetCommonUniforms(prog, target, _viewProj, identity, false);
             prog.ApplyMaterial(_gl, _res, null, null);
             for (int i = 0; i < prog.Properties.Length; i++)
                 if (prog.Properties[i].Name == EMaterial.ColorProperty) _gl.Uniform4(prog.Properties[i].Location, 1f, 1f, 1f, 1f);

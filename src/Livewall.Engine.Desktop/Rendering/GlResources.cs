@@ -169,7 +169,7 @@ internal sealed class GlResources : IDisposable
         _gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
         if (status != GLEnum.FramebufferComplete) Log.Error($"Render texture {rt.Name} ({rt.Format} {rt.Width}x{rt.Height}) is incomplete: {status}");
         rt.BackendHandle = h;
-        rt.IsCreated = true;
+        rt.MarkCreatedByBackend(true);
         _textures.Add(h);
         ApplySampler(h, rt);
         return true;

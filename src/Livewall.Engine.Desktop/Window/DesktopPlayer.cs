@@ -145,9 +145,10 @@ public sealed class DesktopPlayer : IDisposable, IPlayerWindow, IWindowVisibilit
             if (desktopProblem is not null)
                 options.Notice?.Invoke("cannot be the desktop background: " + desktopProblem + "; playing in a window instead");
             if (!desktop && options.FitToMonitor) FitToMonitor(options.Width, options.Height);
+            // Followed before it is shown: the map and visibility events of showing it must not be missed.
+            x11?.Track(window);
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             if (desktop) x11!.ConfirmDesktopState();
-            x11?.Track(window);
             DesktopRenderer renderer;
             try { renderer = new DesktopRenderer(options.Renderer); }
             catch (Exception ex) when (ex is not OutOfMemoryException)

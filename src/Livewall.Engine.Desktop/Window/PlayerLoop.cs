@@ -44,6 +44,9 @@ public sealed class DesktopRunOptions
     /// <summary>Write the last frame here as PNG.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>Called once, after the first frame is presented: the player is up and drawing.</summary>
+    public Action? FirstFramePresented { get; init; }
+
     /// <summary>Longest frame time handed to the engine, seconds; a stall (window dragged, debugger) beyond it is dropped.</summary>
     public float MaxFrameTime { get; init; } = 0.25f;
 
@@ -55,6 +58,12 @@ public sealed class DesktopRunOptions
 
     /// <summary>On battery, sleep as if the wallpaper could not be seen.</summary>
     public bool PauseOnBattery { get; init; }
+
+    /// <summary>
+    /// Stop drawing while nothing of the window can be seen. Off for scripted and counted runs (a timeline, a frame
+    /// limit, a screenshot), which must reach their end whatever the screen is doing.
+    /// </summary>
+    public bool SleepWhenHidden { get; init; } = true;
 
     /// <summary>How often a sleeping loop looks at the window again, milliseconds.</summary>
     public int HiddenPollMilliseconds { get; init; } = 50;
@@ -122,7 +131,7 @@ public sealed class PlayerLoop
             if (engine.QuitRequested) { reason = RunEndReason.QuitRequested; break; }
 
             bool onBattery = options.Power?.OnBattery == true;
-            bool awake = (visibility is null || visibility.CanBeSeen) && !(onBattery && options.PauseOnBattery);
+            bool awake = (visibility is null || !options.SleepWhenHidden || visibility.CanBeSeen) && !(onBattery && options.PauseOnBattery);
             if (!awake)
             {
                 if (!asleep)
@@ -154,6 +163,7 @@ public sealed class PlayerLoop
             justWoke = false;
             RunOneFrame(engine, ref last, frames, options.MaxFrameTime, wakeStep);
             frames++;
+            if (frames == 1) options.FirstFramePresented?.Invoke();
             if (lastFrame) { reason = RunEndReason.FrameLimit; break; }
             _pacer.WaitForNextFrame(rate);
         }
@@ -169,8 +179,8 @@ public sealed class PlayerLoop
 
         if (!wantShot) return new PlayerRunResult(frames, reason, false, null);
         if (shots is null) return new PlayerRunResult(frames, reason, false, "the renderer cannot take screenshots");
-        bool saved = File.Exists(shotPath);
-        return new PlayerRunResult(frames, reason, saved, saved ? null : "the renderer wrote no file to " + shotPath);
+        bool saved = FinishShot(shotPath!, out var shotError);
+        return new PlayerRunResult(frames, reason, saved, shotError);
     }
 
     /// <summary>Frames per second: the host's rate (the platform default when it names none), lowered on battery, never raised.</summary>
@@ -180,23 +190,45 @@ public sealed class PlayerLoop
         return onBattery && batteryFrameRate > 0 ? Math.Min(rate, batteryFrameRate) : rate;
     }
 
-    // A stale file from an earlier run must not pass for this one's picture.
+    // The picture goes to a file of its own beside the target and is renamed over it once written: whatever is at
+    // the target (a link, a stale picture) is replaced, never written through, and a failed write leaves it alone.
+    private static string TempShotPath(string path) =>
+        Path.Combine(Path.GetDirectoryName(path) ?? ".", "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp.png");
+
     private static bool RequestShot(IGraphicsDevice device, string path, out string? error)
     {
         error = null;
-        try
-        {
-            var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.Delete(path);
-        }
+        var temp = TempShotPath(path);
+        try { File.Delete(temp); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             error = ex.Message;
             return false;
         }
-        device.RequestScreenshot(new ScreenshotRequest(path, 1));
+        device.RequestScreenshot(new ScreenshotRequest(temp, 1));
         return true;
+    }
+
+    private static bool FinishShot(string path, out string? error)
+    {
+        error = null;
+        var temp = TempShotPath(path);
+        if (!File.Exists(temp))
+        {
+            error = "the renderer wrote no file to " + path;
+            return false;
+        }
+        try
+        {
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error = ex.Message;
+            try { File.Delete(temp); } catch (IOException) { }
+            return false;
+        }
     }
 
     private void RunOneFrame(Engine engine, ref double last, int frameIndex, float maxFrameTime, float? step = null)

@@ -275,7 +275,7 @@ public sealed class Animation : Component
         if (playAutomatically && clip is not null && !_player.IsPlaying && _player.Clip is null) Play();
     }
 
-    protected internal override void Update() => _player.Advance(Engine.Current.Clock.DeltaTime, speed, Transform);
+    protected internal override void Update() => _player.Advance(gameObject.engine.Clock.DeltaTime, speed, Transform);
 }
 
 /// <summary>
@@ -342,5 +342,5 @@ public sealed class Animator : Component
         }
     }
 
-    protected internal override void Update() => _player.Advance(Engine.Current.Clock.DeltaTime, speed, Transform);
+    protected internal override void Update() => _player.Advance(gameObject.engine.Clock.DeltaTime, speed, Transform);
 }

@@ -232,7 +232,7 @@ public static class AssetImporters
                         m.SetFloat(p.Name, v.GetSingle());
                         break;
                     case JsonValueKind.String when v.GetString()!.StartsWith('#'):
-                        if (!SceneReader.TryParseHexColor(v.GetString()!, out var c)) throw new InvalidDataException($"property {p.Name}: \"{v.GetString()}\" is not a colour");
+                        if (!HexColor.TryParse(v.GetString()!, HexAlpha.Last, out var c)) throw new InvalidDataException($"property {p.Name}: \"{v.GetString()}\" is not a colour");
                         m.SetColor(p.Name, c);
                         break;
                     case JsonValueKind.String:

@@ -139,7 +139,7 @@ public sealed class AudioSource : Component
     protected internal override void Update()
     {
         if (!IsPlaying || clip is null) return;
-        Time += Engine.Current.Clock.DeltaTime * pitch;
+        Time += gameObject.engine.Clock.DeltaTime * pitch;
         float length = clip.Length;
         if (length <= 0 || Time < length) return;
         if (loop) Time %= length;
@@ -210,6 +210,6 @@ public sealed class VideoPlayer : Component
 
     protected internal override void Update()
     {
-        if (IsPlaying) Time += Engine.Current.Clock.DeltaTime * playbackSpeed;
+        if (IsPlaying) Time += gameObject.engine.Clock.DeltaTime * playbackSpeed;
     }
 }

@@ -6,10 +6,10 @@ namespace Livewall.Engine;
 /// </summary>
 public static class Resources
 {
+    // The provider is process-wide; the value it made lives in the running engine's registry, keyed by its slot.
     private sealed class Slot(Func<object> provider)
     {
         public readonly Func<object> Provider = provider;
-        public object? Value;
     }
 
     private static readonly object Gate = new();
@@ -60,18 +60,20 @@ public static class Resources
             return null;
         }
         object? value;
-        lock (slot)
+        var values = Rendering.RenderState.Current.ResourceValues;
+        lock (values)
         {
-            if (slot.Value is null || slot.Value is EngineObject { IsDestroyed: true })
+            if (!values.TryGetValue(slot, out value) || value is EngineObject { IsDestroyed: true })
             {
-                try { slot.Value = slot.Provider(); }
+                try { value = slot.Provider(); }
                 catch (Exception ex)
                 {
                     error = $"built-in resource \"{path}\" failed: {ex.Message}";
                     return null;
                 }
+                if (value is null) values.Remove(slot);
+                else values[slot] = value;
             }
-            value = slot.Value;
         }
         if (!type.IsInstanceOfType(value))
         {

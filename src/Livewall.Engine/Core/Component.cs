@@ -6,8 +6,8 @@ namespace Livewall.Engine;
 /// Behaviour attached to a scene object. Hooks, all on the main thread, in the order a frame runs them:
 /// <list type="number">
 /// <item><see cref="Awake"/> once when added (or when its object first becomes active), then <see cref="OnEnable"/>.</item>
+/// <item><see cref="Start"/> once before the first <see cref="FixedUpdate"/> or <see cref="Update"/> it gets.</item>
 /// <item><see cref="FixedUpdate"/> in each fixed physics step, before the solvers run.</item>
-/// <item><see cref="Start"/> once before the first <see cref="Update"/> it gets.</item>
 /// <item><see cref="OnPointerDown"/> / <see cref="OnPointerUp"/> for the object whose collider got the press.</item>
 /// <item><see cref="Update"/> every frame while enabled and active.</item>
 /// <item><see cref="OnRenderImage"/> after the camera on the same object rendered.</item>
@@ -15,6 +15,7 @@ namespace Livewall.Engine;
 /// <item><see cref="OnDisable"/> / <see cref="OnDestroy"/> when switched off or destroyed (end of frame).</item>
 /// </list>
 /// An exception escaping a hook ends that hook for this frame and is logged; the loop goes on.
+/// <see cref="UpdateOrderAttribute"/> places a type's hooks among the others.
 /// </summary>
 public abstract class Component : EngineObject
 {
@@ -25,6 +26,7 @@ public abstract class Component : EngineObject
     internal bool onEnableCalled;
     internal bool startQueued;
     internal HookFlags hooks;
+    internal int updateOrder;
 
     public GameObject GameObject => gameObject;
 
@@ -40,7 +42,7 @@ public abstract class Component : EngineObject
         {
             if (enabled == value) return;
             enabled = value;
-            if (gameObject is not null && !destroyed) Engine.Current.OnComponentEnabledChanged(this);
+            if (gameObject is not null && !destroyed) gameObject.engine.OnComponentEnabledChanged(this);
         }
     }
 
@@ -82,6 +84,18 @@ public abstract class Component : EngineObject
     protected internal virtual void OnSettingEdited(string key) { }
 }
 
+/// <summary>
+/// Where a component type's start, per-frame, fixed-step and GUI hooks run among the others: lower first.
+/// Components of the same order (every type without the attribute is 0) keep the order they were enabled in.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class UpdateOrderAttribute : Attribute
+{
+    public UpdateOrderAttribute(int order) => Order = order;
+
+    public int Order { get; }
+}
+
 [Flags]
 internal enum HookFlags
 {
@@ -99,6 +113,19 @@ internal enum HookFlags
 internal static class HookTable
 {
     private static readonly Dictionary<Type, HookFlags> Cache = new();
+    private static readonly Dictionary<Type, int> Orders = new();
+
+    public static int OrderOf(Type type)
+    {
+        lock (Orders)
+        {
+            if (Orders.TryGetValue(type, out var order)) return order;
+            var a = (UpdateOrderAttribute?)Attribute.GetCustomAttribute(type, typeof(UpdateOrderAttribute), inherit: true);
+            order = a?.Order ?? 0;
+            Orders[type] = order;
+            return order;
+        }
+    }
 
     public static HookFlags For(Type type)
     {

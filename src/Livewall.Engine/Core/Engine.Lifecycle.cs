@@ -12,6 +12,7 @@ public sealed partial class Engine
         if (c.gameObject is not null) throw new InvalidOperationException("The component belongs to an object already.");
         c.gameObject = go;
         c.hooks = HookTable.For(c.GetType());
+        c.updateOrder = HookTable.OrderOf(c.GetType());
         go.components.Add(c);
         if (_batchDepth > 0) _deferredActivation.Add(c);
         else if (go.ActiveInHierarchy) Wake(c);
@@ -80,7 +81,10 @@ public sealed partial class Engine
         if (!c.started && !c.startQueued)
         {
             c.startQueued = true;
-            _startQueue.Add(c);
+            // Starts follow the update order too; without one, the order they were enabled in.
+            int at = _startQueue.Count;
+            while (at > 0 && _startQueue[at - 1].updateOrder > c.updateOrder) at--;
+            _startQueue.Insert(at, c);
         }
     }
 

@@ -22,12 +22,20 @@ public sealed class EngineOptions
 /// <summary>
 /// One player instance: scenes, hooks, time, input and the frame loop. Single-threaded: everything but
 /// <see cref="Log"/> and the settings store's change notices is main-thread only.
-/// Frame order: poll input, early systems, fixed steps (hooks, then solvers), first-frame hooks,
-/// pointer hooks, per-frame hooks, late systems, destroy queue, render (image filters, overlay GUI), present.
+/// Frame order: poll input, early systems, fixed steps (starts of new components, hooks, then solvers), bodies
+/// drawn between the last two steps, first-frame hooks, pointer hooks, per-frame hooks, late systems, destroy
+/// queue, render (image filters, overlay GUI), present.
 /// </summary>
 public sealed partial class Engine : IDisposable
 {
-    private static Engine? _current;
+    // The engine a thread runs frames of (tests run several engines on their own threads at once), and the first
+    // live one for threads that run none (the player's worker and host threads; the player has one engine).
+    [ThreadStatic] private static Engine? t_current;
+    private static volatile Engine? _primary;
+    // The engine while it is the only live one (the player's case): the facades then skip the per-thread lookup.
+    private static volatile Engine? _single;
+    private static readonly object LiveGate = new();
+    private static readonly List<Engine> Live = new();
 
     private readonly HookList _update = new();
     private readonly HookList _fixed = new();
@@ -39,6 +47,7 @@ public sealed partial class Engine : IDisposable
     private readonly List<EngineObject> _destroyBatch = new();
     private readonly List<IEngineSystem> _systems = new();
     private readonly List<IFixedStepSystem> _fixedSystems = new();
+    private readonly List<IFixedStepInterpolator> _interpolators = new();
     private readonly List<IEarlyFrameSystem> _earlySystems = new();
     private readonly List<ILateFrameSystem> _lateSystems = new();
     private readonly List<IPointerPicker> _pickers = new();
@@ -55,7 +64,13 @@ public sealed partial class Engine : IDisposable
     {
         options ??= new EngineOptions();
         _mainThreadId = Environment.CurrentManagedThreadId;
-        _current = this;
+        t_current = this;
+        lock (LiveGate)
+        {
+            Live.Add(this);
+            _primary ??= this;
+            _single = Live.Count == 1 ? this : null;
+        }
         Log.SetMainThread(_mainThreadId);
         DataDirectory = options.DataDirectory ?? DataFolders.DefaultDataDirectory();
         Directory.CreateDirectory(DataDirectory);
@@ -69,10 +84,27 @@ public sealed partial class Engine : IDisposable
         IsPlaying = true;
     }
 
-    /// <summary>The running engine. Tests create one per test; the player has one for its life.</summary>
-    public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running.");
+    /// <summary>
+    /// The engine of the calling thread: the one it made or last ran a frame of, else the first live engine (the
+    /// player has one for its life). The static facades (<see cref="Time"/>, <see cref="Input"/>, <see cref="Physics"/>...)
+    /// go through it; engine code reaches its own engine through its objects instead.
+    /// </summary>
+    public static Engine Current
+    {
+        get
+        {
+            var single = _single;
+            if (single is not null) return single;
+            var e = t_current;
+            if (e is not null && !e._disposed) return e;
+            return _primary ?? throw new InvalidOperationException("No engine is running.");
+        }
+    }
 
-    public static bool HasCurrent => _current is not null;
+    public static bool HasCurrent => _single is not null || t_current is { _disposed: false } || _primary is not null;
+
+    /// <summary>True on a thread that made or runs a live engine.</summary>
+    internal static bool RunsOnThisThread => t_current is { _disposed: false };
 
     public FrameClock Clock { get; }
 
@@ -88,6 +120,8 @@ public sealed partial class Engine : IDisposable
 
     public string DataDirectory { get; }
 
+    public bool IsDisposed => _disposed;
+
     /// <summary>True while the play loop runs; false once disposed.</summary>
     public bool IsPlaying { get; private set; }
 
@@ -98,7 +132,11 @@ public sealed partial class Engine : IDisposable
 
     public IReadOnlyList<IInputSource> InputSources => _inputSources;
 
-    public void AddInputSource(IInputSource source) => _inputSources.Add(source);
+    public void AddInputSource(IInputSource source)
+    {
+        _inputSources.Add(source);
+        source.OnAdded(this);
+    }
 
     public void RemoveInputSource(IInputSource source) => _inputSources.Remove(source);
 
@@ -122,7 +160,9 @@ public sealed partial class Engine : IDisposable
     public void AddSystem(IEngineSystem system)
     {
         _systems.Add(system);
+        system.OnAdded(this);
         if (system is IFixedStepSystem f) _fixedSystems.Add(f);
+        if (system is IFixedStepInterpolator fi) _interpolators.Add(fi);
         if (system is IEarlyFrameSystem e) _earlySystems.Add(e);
         if (system is ILateFrameSystem l) _lateSystems.Add(l);
         if (system is IPointerPicker p) _pickers.Add(p);
@@ -132,6 +172,7 @@ public sealed partial class Engine : IDisposable
     public void RunFrame(float deltaTime, double? realTime = null)
     {
         if (_disposed) throw new ObjectDisposedException(nameof(Engine));
+        if (_single is null) t_current = this;
         Clock.BeginFrame(deltaTime, realTime);
         Log.FlushPending();
         DeliverSettingEdits();
@@ -142,7 +183,7 @@ public sealed partial class Engine : IDisposable
         for (int i = 0; i < _earlySystems.Count; i++) Guard(_earlySystems[i]);
 
         RunFixedSteps();
-        RunStarts();
+        RunStarts(); // objects made in the fixed steps
         DeliverPointer();
         RunUpdates();
         for (int i = 0; i < _lateSystems.Count; i++) GuardLate(_lateSystems[i], Clock.DeltaTime);
@@ -150,7 +191,7 @@ public sealed partial class Engine : IDisposable
         // Objects made during this frame (a scene loaded from an update or from another's start) start before they
         // are first drawn, so no frame shows them undressed.
         for (int pass = 0; pass < 4 && _startQueue.Count > 0; pass++) RunStarts();
-        try { Renderer.RenderFrame(this); }
+        try { RenderThroughBackend(); }
         catch (Exception ex) { Log.Exception(ex); }
         ProcessDestroyQueue();
         Clock.EndFrame();
@@ -161,6 +202,8 @@ public sealed partial class Engine : IDisposable
         int steps = Clock.TakeFixedSteps();
         for (int s = 0; s < steps; s++)
         {
+            // Objects made since the last hooks ran start before their first fixed step.
+            if (_startQueue.Count > 0) RunStarts();
             Clock.inFixedStep = true;
             _fixed.BeginIteration();
             try
@@ -181,6 +224,17 @@ public sealed partial class Engine : IDisposable
             }
             Clock.inFixedStep = false;
             Clock.AdvanceFixed();
+        }
+        Clock.UpdateInterpolation();
+        if (_interpolators.Count > 0) DrawBetweenSteps(Clock.InterpolationFactor);
+    }
+
+    private void DrawBetweenSteps(float alpha)
+    {
+        for (int i = 0; i < _interpolators.Count; i++)
+        {
+            try { _interpolators[i].InterpolatePoses(alpha); }
+            catch (Exception ex) { Log.Exception(ex); }
         }
     }
 
@@ -217,7 +271,7 @@ public sealed partial class Engine : IDisposable
         finally { _update.EndIteration(); }
     }
 
-    /// <summary>Calls the overlay GUI hooks; the renderer calls this while its overlay is bound.</summary>
+    /// <summary>Calls the overlay GUI hooks; the engine runs them while it builds the frame's render snapshot.</summary>
     public void RunGuiHooks()
     {
         _gui.BeginIteration();
@@ -354,10 +408,22 @@ public sealed partial class Engine : IDisposable
         Settings.Dispose();
         IsPlaying = false;
         _disposed = true;
-        if (ReferenceEquals(_current, this))
+        if (ReferenceEquals(t_current, this)) t_current = null;
+        if (ReferenceEquals(_primary, this))
         {
-            _current = null;
+            _primary = null;
             Log.SetMainThread(-1);
+        }
+        lock (LiveGate)
+        {
+            Live.Remove(this);
+            _single = Live.Count == 1 ? Live[0] : null;
+            // Another engine still running takes over the threads that run none.
+            if (_primary is null && Live.Count > 0)
+            {
+                _primary = Live[0];
+                Log.SetMainThread(Live[0]._mainThreadId);
+            }
         }
     }
 }

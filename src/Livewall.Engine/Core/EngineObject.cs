@@ -43,13 +43,21 @@ public abstract class EngineObject
     public override string ToString() => destroyed ? "null" : $"{Name} ({GetType().Name})";
 
     /// <summary>Destroys an object or component at the end of the current frame.</summary>
-    public static void Destroy(EngineObject? obj) => Engine.Current.QueueDestroy(obj);
+    public static void Destroy(EngineObject? obj) => EngineOf(obj).QueueDestroy(obj);
 
     /// <summary>Destroys at once; for loaders and tests, not for gameplay code mid-iteration.</summary>
-    public static void DestroyImmediate(EngineObject? obj) => Engine.Current.DestroyNow(obj);
+    public static void DestroyImmediate(EngineObject? obj) => EngineOf(obj).DestroyNow(obj);
 
     /// <summary>Keeps the object's root across scene loads.</summary>
-    public static void DontDestroyOnLoad(EngineObject obj) => Engine.Current.MarkPersistent(obj);
+    public static void DontDestroyOnLoad(EngineObject obj) => EngineOf(obj).MarkPersistent(obj);
+
+    /// <summary>A scene object's own engine; assets and plain objects belong to the calling thread's.</summary>
+    private static Engine EngineOf(EngineObject? obj) => obj switch
+    {
+        GameObject go => go.engine,
+        Component { gameObject: { } go } => go.engine,
+        _ => Engine.Current,
+    };
 
     /// <summary>Copies an object tree with its components; references inside the tree point into the copy.</summary>
     public static T Instantiate<T>(T original, Transform? parent = null, bool worldPositionStays = false) where T : EngineObject

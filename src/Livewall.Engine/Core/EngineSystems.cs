@@ -1,3 +1,4 @@
+using Livewall.Engine.Rendering;
 using System.Numerics;
 
 namespace Livewall.Engine;
@@ -5,6 +6,8 @@ namespace Livewall.Engine;
 /// <summary>A piece of the engine that hangs off the frame loop (physics, particles, overlay input).</summary>
 public interface IEngineSystem
 {
+    /// <summary>Called once when the system joins <paramref name="engine"/>, before it runs; keep the engine here.</summary>
+    void OnAdded(Engine engine) { }
 }
 
 /// <summary>Runs once per fixed step, after the components' fixed-step hooks (the solvers).</summary>
@@ -34,12 +37,16 @@ public interface IPointerPicker : IEngineSystem
 /// <summary>Feeds the input state at the start of each frame (the window, a scripted timeline).</summary>
 public interface IInputSource
 {
+    /// <summary>Called when the source joins <paramref name="engine"/>'s input.</summary>
+    void OnAdded(Engine engine) { }
+
     void Poll(InputState state, int frame, double time);
 }
 
 /// <summary>Draws the scene; the null backend records instead.</summary>
 public interface IRenderBackend
 {
-    /// <summary>Renders every camera (with image filters), then calls <see cref="Engine.RunGuiHooks"/> inside the overlay, then presents.</summary>
-    void RenderFrame(Engine engine);
+    /// <summary>Draws the frame the engine described: every camera of <paramref name="frame"/> in order (running its
+    /// image filters through <see cref="RenderSnapshot.RunImageFilters"/>), the overlay, then presents.</summary>
+    void RenderFrame(RenderSnapshot frame);
 }

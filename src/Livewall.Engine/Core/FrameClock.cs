@@ -1,8 +1,18 @@
 namespace Livewall.Engine;
 
-/// <summary>Frame and fixed-step time of one engine.</summary>
+/// <summary>
+/// Frame and fixed-step time of one engine.
+/// <para>
+/// Physics keeps its fixed step (0.02 s) whatever the frame rate and runs just ahead of the frame: a frame runs the
+/// steps that bring the fixed time to or past its own time, and the bodies are drawn between the last two step
+/// poses at the frame's time (<see cref="InterpolationFactor"/>). So every drawn frame shows motion at 60 fps too,
+/// while the simulation stays the one the scenes were tuned for (tying the step to the host's frame rate would
+/// change every body's behaviour with the frame rate, forces applied per frame included).
+/// </para>
+/// </summary>
 public sealed class FrameClock
 {
+    // Frame time not yet simulated; at most one step below zero once a frame's steps ran (physics is ahead).
     private double _accumulator;
     private bool _first = true;
     internal bool inFixedStep;
@@ -53,16 +63,41 @@ public sealed class FrameClock
         _accumulator += FrameCount == 0 ? 0 : dt;
     }
 
+    /// <summary>
+    /// Where the frame's time lies between the last two fixed steps: 1 at the newest step, towards 0 at the one
+    /// before. The physics worlds draw moving bodies there.
+    /// </summary>
+    public float InterpolationFactor
+    {
+        get
+        {
+            double step = FixedDeltaTime;
+            double f = step > 0 ? 1 + _remainderAfterSteps / step : 1;
+            return f >= 1 ? 1f : f <= 0 ? 0f : (float)f;
+        }
+    }
+
+    // The accumulator once the frame's steps ran: zero or up to one step below (physics ahead of the frame).
+    private double _remainderAfterSteps;
+
     internal int TakeFixedSteps()
     {
-        int steps = (int)Math.Floor((_accumulator + 1e-9) / FixedDeltaTime);
+        double step = FixedDeltaTime;
+        // A remainder of a ten-thousandth of a step is rounding of the float frame times, not time to simulate.
+        double slack = step * 1e-4;
+        if (!(step > 0) || _accumulator <= slack) return 0;
+        int steps = (int)Math.Ceiling((_accumulator - slack) / step);
         if (steps > MaxCatchUpSteps)
         {
-            steps = MaxCatchUpSteps;
-            _accumulator = steps * (double)FixedDeltaTime;
+            // A stall: the time beyond the catch-up steps is dropped, so the frame lands on the newest step.
+            steps = Math.Max(0, MaxCatchUpSteps);
+            _accumulator = steps * step;
         }
-        return Math.Max(0, steps);
+        return steps;
     }
+
+    /// <summary>After the frame's steps: keeps how far the frame's time lies past the step before the newest.</summary>
+    internal void UpdateInterpolation() => _remainderAfterSteps = _accumulator;
 
     internal void AdvanceFixed()
     {

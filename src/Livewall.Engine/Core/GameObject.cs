@@ -6,6 +6,7 @@ public sealed class GameObject : EngineObject
     internal readonly List<Component> components = new(4);
     internal bool activeSelf = true;
     internal Scene? scene;
+    internal readonly Engine engine;
 
     /// <summary>Creates an active object at the root of the active scene.</summary>
     public GameObject(string name = "GameObject") : this(name, Engine.Current.SceneManager.ActiveSceneOrDefault)
@@ -16,6 +17,7 @@ public sealed class GameObject : EngineObject
     public GameObject(string name, Scene scene)
     {
         Name = name;
+        engine = scene.Engine;
         Transform = new Transform();
         Transform.gameObject = this;
         components.Add(Transform);
@@ -24,6 +26,9 @@ public sealed class GameObject : EngineObject
     }
 
     public Transform Transform { get; }
+
+    /// <summary>The engine the object lives in (that of the scene it was made in).</summary>
+    public Engine Engine => engine;
 
     public Scene Scene => Transform.Root.GameObject.scene!;
 
@@ -48,17 +53,17 @@ public sealed class GameObject : EngineObject
         bool parentActive = Transform.parent is null || Transform.parent.GameObject.ActiveInHierarchy;
         activeSelf = value;
         if (parentActive && !destroyed)
-            Engine.Current.OnHierarchyActiveChanged(this, value);
+            engine.OnHierarchyActiveChanged(this, value);
     }
 
-    public T AddComponent<T>() where T : Component, new() => (T)Engine.Current.AddComponent(this, new T());
+    public T AddComponent<T>() where T : Component, new() => (T)engine.AddComponent(this, new T());
 
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type == typeof(Transform))
             throw new ArgumentException($"{type.Name} is not a component type that can be added", nameof(type));
         var c = (Component)Activator.CreateInstance(type)!;
-        return Engine.Current.AddComponent(this, c);
+        return engine.AddComponent(this, c);
     }
 
     public T? GetComponent<T>() where T : class

@@ -47,7 +47,7 @@ public static class Log
     /// <summary>Write lines to standard error as well (on by default).</summary>
     public static bool WriteToStandardError { get; set; } = true;
 
-    /// <summary>The thread that runs frames; -1 when no engine runs.</summary>
+    /// <summary>A thread that runs frames; -1 when no engine runs.</summary>
     internal static void SetMainThread(int id) => _mainThreadId = id;
 
     public static void Info(object? message) => Write(LogType.Log, Format(message), null);
@@ -82,23 +82,21 @@ public static class Log
     public const int RepeatLimit = 5;
 
     private const int RepeatSlots = 16;
-    private static readonly object RepeatGate = new();
-    private static readonly string?[] RepeatTexts = new string?[RepeatSlots];
-    private static readonly int[] RepeatCounts = new int[RepeatSlots];
-    private static readonly long[] RepeatLast = new long[RepeatSlots];
-    private static int _repeatNext;
 
-    /// <summary>Forgets the repeat counts (a test starting afresh).</summary>
-    public static void ResetRepeats()
+    // Per thread: an error repeating every frame repeats on the thread that runs the frames, and engines that run
+    // side by side (tests) keep their own counts.
+    [ThreadStatic] private static RepeatState? t_repeats;
+
+    private sealed class RepeatState
     {
-        lock (RepeatGate)
-        {
-            Array.Clear(RepeatTexts);
-            Array.Clear(RepeatCounts);
-            Array.Clear(RepeatLast);
-            _repeatNext = 0;
-        }
+        public readonly string?[] Texts = new string?[RepeatSlots];
+        public readonly int[] Counts = new int[RepeatSlots];
+        public readonly long[] Last = new long[RepeatSlots];
+        public int Next;
     }
+
+    /// <summary>Forgets this thread's repeat counts (a test starting afresh).</summary>
+    public static void ResetRepeats() => t_repeats = null;
 
     // An error raised every frame would fill the terminal and the log files: after a few copies in a row only
     // every doubling of its count is written, with the count.
@@ -106,27 +104,25 @@ public static class Log
     {
         if (type is not (LogType.Error or LogType.Exception or LogType.Assert)) return true;
         long now = Environment.TickCount64;
-        lock (RepeatGate)
+        var r = t_repeats ??= new RepeatState();
+        int slot = -1;
+        for (int i = 0; i < RepeatSlots; i++)
+            if (string.Equals(r.Texts[i], text, StringComparison.Ordinal)) { slot = i; break; }
+        if (slot < 0)
         {
-            int slot = -1;
-            for (int i = 0; i < RepeatSlots; i++)
-                if (string.Equals(RepeatTexts[i], text, StringComparison.Ordinal)) { slot = i; break; }
-            if (slot < 0)
-            {
-                slot = _repeatNext;
-                _repeatNext = (_repeatNext + 1) % RepeatSlots;
-                RepeatTexts[slot] = text;
-                RepeatCounts[slot] = 0;
-            }
-            // A pause of a second starts the count again: only a steady stream is capped.
-            if (now - RepeatLast[slot] > 1000) RepeatCounts[slot] = 0;
-            RepeatLast[slot] = now;
-            int n = ++RepeatCounts[slot];
-            if (n <= RepeatLimit) return true;
-            if ((n & (n - 1)) != 0) return false;
-            text = text + " (repeated " + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + " times)";
-            return true;
+            slot = r.Next;
+            r.Next = (r.Next + 1) % RepeatSlots;
+            r.Texts[slot] = text;
+            r.Counts[slot] = 0;
         }
+        // A pause of a second starts the count again: only a steady stream is capped.
+        if (now - r.Last[slot] > 1000) r.Counts[slot] = 0;
+        r.Last[slot] = now;
+        int n = ++r.Counts[slot];
+        if (n <= RepeatLimit) return true;
+        if ((n & (n - 1)) != 0) return false;
+        text = text + " (repeated " + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + " times)";
+        return true;
     }
 
     private static void Write(LogType type, string text, string? stack)
@@ -141,14 +137,14 @@ public static class Log
             Console.Error.WriteLine(line);
         }
         if (MessageReceived is null) return;
-        int main = _mainThreadId;
-        if (main < 0)
+        if (_mainThreadId < 0)
         {
             // No frame loop will come to deliver it later.
             lock (DirectGate) Deliver(text, stack, type);
             return;
         }
-        if (Environment.CurrentManagedThreadId != main)
+        // Any thread that runs an engine's frames delivers its own messages; other threads wait for a frame.
+        if (!Engine.RunsOnThisThread)
         {
             lock (Gate)
             {
@@ -157,7 +153,7 @@ public static class Log
             }
             return;
         }
-        Deliver(text, stack, type);
+        lock (DirectGate) Deliver(text, stack, type);
     }
 
     private static void Deliver(string text, string stack, LogType type)
@@ -222,7 +218,7 @@ public static class Log
                 if (Pending.Count == 0) break;
                 m = Pending.Dequeue();
             }
-            Deliver(m.Item1, m.Item2, m.Item3);
+            lock (DirectGate) Deliver(m.Item1, m.Item2, m.Item3);
         }
         if (dropped > 0)
             Warning($"{dropped} log messages from other threads were dropped (more than {MaxPending} waited for a frame).");

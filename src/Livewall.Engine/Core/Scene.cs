@@ -5,13 +5,17 @@ public sealed class Scene
 {
     internal readonly List<Transform> roots = new();
 
-    internal Scene(string name, bool persistent = false)
+    internal Scene(Engine engine, string name, bool persistent = false)
     {
+        Engine = engine;
         Name = name;
         IsPersistent = persistent;
     }
 
     public string Name { get; }
+
+    /// <summary>The engine the scene was made in.</summary>
+    public Engine Engine { get; }
 
     /// <summary>The scene that holds objects marked to survive scene changes.</summary>
     public bool IsPersistent { get; }

@@ -10,8 +10,11 @@ public sealed partial class SceneManager
     internal SceneManager(Engine engine)
     {
         _engine = engine;
-        PersistentScene = new Scene("DontDestroyOnLoad", persistent: true);
+        PersistentScene = new Scene(engine, "DontDestroyOnLoad", persistent: true);
     }
+
+    /// <summary>The engine whose scenes these are.</summary>
+    public Engine Engine => _engine;
 
     /// <summary>Objects marked to survive scene changes live here.</summary>
     public Scene PersistentScene { get; }
@@ -28,7 +31,7 @@ public sealed partial class SceneManager
     /// <summary>Creates an empty scene next to the loaded ones; the first one becomes active.</summary>
     public Scene CreateScene(string name)
     {
-        var s = new Scene(name);
+        var s = new Scene(_engine, name);
         _loaded.Add(s);
         _active ??= s;
         return s;

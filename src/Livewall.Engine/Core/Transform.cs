@@ -13,8 +13,23 @@ public sealed class Transform : Component
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    private int _version;
+    // World pose cached behind a dirty mark: a change marks this transform and its children, a read recomputes
+    // once, so deep hierarchies do not walk the parent chain on every read.
+    private bool _worldDirty = true;
+    private bool _inverseDirty = true;
+    private Matrix4x4 _localToWorld;
+    private Matrix4x4 _worldToLocal;
+    private Quaternion _worldRotation;
+    private Vector3 _lossyScale;
 
-    /// <summary>Set on every change of this transform or a parent's; physics clears it after syncing.</summary>
+    /// <summary>
+    /// Goes up by one on every change of this transform or a parent's. Each consumer (each physics world, a
+    /// renderer cache) keeps the version it last saw and compares, so one consumer never hides a move from another.
+    /// </summary>
+    public int Version => _version;
+
+    /// <summary>Set on every change of this transform or a parent's; only code that watches it clears it (the engine never does).</summary>
     public bool HasChanged { get; set; }
 
     public override string Name { get => gameObject?.Name ?? ""; set { if (gameObject is not null) gameObject.Name = value; } }
@@ -51,7 +66,12 @@ public sealed class Transform : Component
 
     public Vector3 Position
     {
-        get => parent is null ? _localPosition : Vector3.Transform(_localPosition, parent.LocalToWorldMatrix);
+        get
+        {
+            if (parent is null) return _localPosition;
+            EnsureWorld();
+            return _localToWorld.Translation;
+        }
         set
         {
             _localPosition = parent is null ? value : Vector3.Transform(value, parent.WorldToLocalMatrix);
@@ -61,7 +81,12 @@ public sealed class Transform : Component
 
     public Quaternion Rotation
     {
-        get => parent is null ? _localRotation : parent.Rotation * _localRotation;
+        get
+        {
+            if (parent is null) return _localRotation;
+            EnsureWorld();
+            return _worldRotation;
+        }
         set
         {
             _localRotation = Quaternion.Normalize(parent is null ? value : Quaternion.Inverse(parent.Rotation) * value);
@@ -72,7 +97,15 @@ public sealed class Transform : Component
     public Vector3 EulerAngles { get => MathX.ToEulerDegrees(Rotation); set => Rotation = MathX.FromEulerDegrees(value); }
 
     /// <summary>World scale, ignoring the skew a rotated, non-uniformly scaled parent would add.</summary>
-    public Vector3 LossyScale => parent is null ? _localScale : parent.LossyScale * _localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (parent is null) return _localScale;
+            EnsureWorld();
+            return _lossyScale;
+        }
+    }
 
     public Vector3 Forward { get => Vector3.Transform(Vector3.UnitZ, Rotation); set => Rotation = MathX.LookRotation(value, Vector3.UnitY); }
 
@@ -84,9 +117,28 @@ public sealed class Transform : Component
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
     /// <summary>Row-vector convention: world = local * LocalToWorldMatrix.</summary>
-    public Matrix4x4 LocalToWorldMatrix => parent is null ? LocalMatrix : LocalMatrix * parent.LocalToWorldMatrix;
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            EnsureWorld();
+            return _localToWorld;
+        }
+    }
 
-    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            EnsureWorld();
+            if (_inverseDirty)
+            {
+                _worldToLocal = Matrix4x4.Invert(_localToWorld, out var inv) ? inv : Matrix4x4.Identity;
+                _inverseDirty = false;
+            }
+            return _worldToLocal;
+        }
+    }
 
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorldMatrix);
 
@@ -100,8 +152,29 @@ public sealed class Transform : Component
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
+        if (parent is null)
+        {
+            // One change mark for both.
+            _localPosition = position;
+            _localRotation = Quaternion.Normalize(rotation);
+            MarkChanged();
+            return;
+        }
         Position = position;
         Rotation = rotation;
+    }
+
+    /// <summary>A drawn physics pose: <paramref name="rotation"/> comes normalised, and a root takes both with one mark.</summary>
+    internal void SetDrawnPose(Vector3 position, Quaternion rotation)
+    {
+        if (parent is not null)
+        {
+            SetPositionAndRotation(position, rotation);
+            return;
+        }
+        _localPosition = position;
+        _localRotation = rotation;
+        MarkChanged();
     }
 
     public void Translate(Vector3 delta, bool worldSpace = false) =>
@@ -157,7 +230,7 @@ public sealed class Transform : Component
         MarkChanged();
 
         bool nowActive = gameObject.ActiveInHierarchy;
-        if (wasActive != nowActive && !destroyed) Engine.Current.OnHierarchyActiveChanged(gameObject, nowActive);
+        if (wasActive != nowActive && !destroyed) gameObject.Engine.OnHierarchyActiveChanged(gameObject, nowActive);
     }
 
     public Transform? Find(string path)
@@ -185,9 +258,32 @@ public sealed class Transform : Component
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;
 
+    private void EnsureWorld()
+    {
+        if (!_worldDirty) return;
+        var local = LocalMatrix;
+        if (parent is null)
+        {
+            _localToWorld = local;
+            _worldRotation = _localRotation;
+            _lossyScale = _localScale;
+        }
+        else
+        {
+            parent.EnsureWorld();
+            _localToWorld = local * parent._localToWorld;
+            _worldRotation = parent._worldRotation * _localRotation;
+            _lossyScale = parent._lossyScale * _localScale;
+        }
+        _worldDirty = false;
+    }
+
     private void MarkChanged()
     {
+        _version++;
         HasChanged = true;
+        _worldDirty = true;
+        _inverseDirty = true;
         for (int i = 0; i < children.Count; i++) children[i].MarkChanged();
     }
 }

@@ -44,6 +44,12 @@ public sealed class ScriptedInput : IInputSource
 
     public bool IsFinished => Applied == EventCount;
 
+    private Engine? _engine;
+
+    void IInputSource.OnAdded(Engine engine) => _engine = engine;
+
+    private Engine Owner => _engine ?? Engine.Current;
+
     /// <summary>Registers the handler of a "host" event with the running engine (see <see cref="HostEvents"/>).</summary>
     public static void RegisterHostEvent(string name, Action<IReadOnlyList<string>> handler) =>
         Engine.Current.GetSystem<HostEvents>().Register(name, handler);
@@ -95,7 +101,7 @@ public sealed class ScriptedInput : IInputSource
     public static ScriptedInput Load(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = Util.RegularFile.ReadAllText(path, 16 << 20); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             throw new FormatException($"input timeline \"{path}\" cannot be read: {ex.Message}", ex);
@@ -176,7 +182,7 @@ public sealed class ScriptedInput : IInputSource
                 state.Acceleration = _tilt;
                 return true;
             case Kind.Resize:
-                Engine.Current.Screen.Resize(e.Width, e.Height);
+                Owner.Screen.Resize(e.Width, e.Height);
                 return true;
             case Kind.Scroll:
                 state.Scroll += e.X;
@@ -185,14 +191,11 @@ public sealed class ScriptedInput : IInputSource
                 state.AddTypedText(e.Name!);
                 return true;
             case Kind.Host:
-                if (!Engine.Current.GetSystem<HostEvents>().Dispatch(e.Name!, e.Args))
-                {
-                    var events = Engine.Current.GetSystem<HostEvents>();
-                    Log.Error($"Scripted input: no handler for host event \"{e.Name}\" (event {e.Index}, reached at frame {frame}); skipped. Known host events: {string.Join(", ", events.Names)}.");
-                }
+                if (!Owner.GetSystem<HostEvents>().Dispatch(e.Name!, e.Args))
+                    Log.Error($"Scripted input: no handler for host event \"{e.Name}\" (event {e.Index}, reached at frame {frame}); skipped. Known host events: {string.Join(", ", Owner.GetSystem<HostEvents>().Names)}.");
                 return true;
             case Kind.Quit:
-                Application.Quit();
+                Owner.QuitRequested = true;
                 return true;
             default:
                 return true;

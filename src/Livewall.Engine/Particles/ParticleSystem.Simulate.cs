@@ -20,7 +20,14 @@ public sealed partial class ParticleSystem
         public uint Channel;
     }
 
-    private static FieldView[] _fieldViews = new FieldView[4];
+    // Per thread: engines on different threads (parallel tests) must not share it.
+    [ThreadStatic] private static FieldView[]? t_fieldViews;
+
+    private static FieldView[] _fieldViews
+    {
+        get => t_fieldViews ??= new FieldView[4];
+        set => t_fieldViews = value;
+    }
 
     /// <summary>One simulation step: move and age the live particles, then run time and emission.</summary>
     internal void Step(float dt, ReadOnlySpan<ParticleSystemForceField> fields)

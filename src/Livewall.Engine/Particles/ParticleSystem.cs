@@ -56,7 +56,7 @@ public sealed partial class ParticleSystem : Component
     public Color StartColor = Color.White;
     /// <summary>Scales <see cref="CurrentGravity"/>; negative makes particles rise.</summary>
     public MinMax GravityModifier = 0f;
-    public int MaxParticles = 1000;
+    [SceneRange(0, ParticleLimit)] public int MaxParticles = 1000;
     public ParticleSimulationSpace SimulationSpace = ParticleSimulationSpace.Local;
     public bool UseAutoRandomSeed = true;
     /// <summary>Random seed applied at each start from stopped (at its first draw) when <see cref="UseAutoRandomSeed"/> is off.</summary>
@@ -101,7 +101,10 @@ public sealed partial class ParticleSystem : Component
     private bool _seeded;
     private bool _registered;
 
-    private static readonly List<ParticleSystem> Scratch = new();
+    [ThreadStatic] private static List<ParticleSystem>? t_scratch;
+
+    // Per thread: engines on different threads (parallel tests) must not share it.
+    private static List<ParticleSystem> Scratch => t_scratch ??= new();
     private static int _autoSeedCounter;
 
     /// <summary>Live particles, oldest first; valid until the next step or change of the system.</summary>
@@ -131,7 +134,7 @@ public sealed partial class ParticleSystem : Component
     {
         if (!_registered)
         {
-            Engine.Current.GetSystem<ParticleSimulation>().Register(this);
+            gameObject.engine.GetSystem<ParticleSimulation>().Register(this);
             _registered = true;
         }
         if (PlayOnAwake && !_playing) Play(withChildren: false);
@@ -139,7 +142,7 @@ public sealed partial class ParticleSystem : Component
 
     protected internal override void OnDisable()
     {
-        if (_registered && Engine.HasCurrent) Engine.Current.FindSystem<ParticleSimulation>()?.Unregister(this);
+        if (_registered && !gameObject.engine.IsDisposed) gameObject.engine.FindSystem<ParticleSimulation>()?.Unregister(this);
         _registered = false;
     }
 
@@ -191,7 +194,7 @@ public sealed partial class ParticleSystem : Component
         CollectTargets(withChildren, Scratch);
         var targets = Scratch.ToArray();
         Scratch.Clear();
-        var sim = Engine.Current.GetSystem<ParticleSimulation>();
+        var sim = gameObject.engine.GetSystem<ParticleSimulation>();
         foreach (var ps in targets)
         {
             if (restart)
@@ -241,8 +244,8 @@ public sealed partial class ParticleSystem : Component
         _emitAccumulator = 0;
         // Seeded at the first draw, so a seed set right after an auto-play on enable still counts.
         _seeded = false;
-        if (prewarm && Prewarm && Looping && Duration > 0 && Engine.HasCurrent)
-            Advance(Duration, Engine.Current.GetSystem<ParticleSimulation>());
+        if (prewarm && Prewarm && Looping && Duration > 0 && gameObject is not null)
+            Advance(Duration, gameObject.engine.GetSystem<ParticleSimulation>());
     }
 
     private void StopSelf()

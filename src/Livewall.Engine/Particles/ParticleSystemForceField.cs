@@ -34,13 +34,13 @@ public sealed class ParticleSystemForceField : Component
     protected internal override void OnEnable()
     {
         if (_registered) return;
-        Engine.Current.GetSystem<ParticleSimulation>().Register(this);
+        gameObject.engine.GetSystem<ParticleSimulation>().Register(this);
         _registered = true;
     }
 
     protected internal override void OnDisable()
     {
-        if (_registered && Engine.HasCurrent) Engine.Current.FindSystem<ParticleSimulation>()?.Unregister(this);
+        if (_registered && !gameObject.engine.IsDisposed) gameObject.engine.FindSystem<ParticleSimulation>()?.Unregister(this);
         _registered = false;
     }
 }

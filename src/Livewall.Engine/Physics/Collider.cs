@@ -8,7 +8,7 @@ namespace Livewall.Engine;
 /// A 3D collision shape of its object, sized by the object's world (lossy) scale. It joins the
 /// <see cref="Rigidbody"/> on the same object; without one it is static (the walls of a box).
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, IPosed
 {
     [SerializeField] private Vector3 _center;
     [SerializeField] private float _friction = 0.6f;
@@ -20,8 +20,12 @@ public abstract class Collider : Component
     internal Rigidbody? attached;
     internal Physics3DWorld? world;
     internal Vector3 builtScale;
-    internal Vector3 syncedPosition;
-    internal Quaternion syncedRotation;
+    internal int seenVersion;
+    internal PoseSync pose;
+
+    ref PoseSync IPosed.Pose => ref pose;
+
+    ref int IPosed.SeenVersion => ref seenVersion;
 
     /// <summary>Centre of the shape in the object's local space, before scale.</summary>
     public Vector3 Center { get => _center; set { _center = value; Rebuild(); } }
@@ -38,7 +42,7 @@ public abstract class Collider : Component
 
     protected internal override void OnEnable()
     {
-        world = Engine.Current.GetSystem<Physics3DWorld>();
+        world = gameObject.engine.GetSystem<Physics3DWorld>();
         world.AddCollider(this);
     }
 

@@ -12,7 +12,7 @@ namespace Livewall.Engine;
 /// A 2D collision shape in the X-Y plane of its object, sized by the object's world (lossy) scale. It joins the
 /// <see cref="Rigidbody2D"/> on the same object; without one it is static (a wall).
 /// </summary>
-public abstract class Collider2D : Component
+public abstract class Collider2D : Component, IPosed
 {
     [SerializeField] private Vector2 _offset;
     [SerializeField] private bool _isTrigger;
@@ -25,8 +25,12 @@ public abstract class Collider2D : Component
     internal Rigidbody2D? attached;
     internal Physics2DWorld? world;
     internal Vector3 builtScale;
-    internal Vector3 syncedPosition;
-    internal Quaternion syncedRotation;
+    internal int seenVersion;
+    internal PoseSync pose;
+
+    ref PoseSync IPosed.Pose => ref pose;
+
+    ref int IPosed.SeenVersion => ref seenVersion;
 
     /// <summary>Centre of the shape in the object's local X-Y, before scale.</summary>
     public Vector2 Offset { get => _offset; set { _offset = value; Rebuild(); } }
@@ -55,7 +59,7 @@ public abstract class Collider2D : Component
 
     protected internal override void OnEnable()
     {
-        world = Engine.Current.GetSystem<Physics2DWorld>();
+        world = gameObject.engine.GetSystem<Physics2DWorld>();
         world.AddCollider(this);
     }
 

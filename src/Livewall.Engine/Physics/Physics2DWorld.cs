@@ -9,16 +9,18 @@ using Vector2 = System.Numerics.Vector2;
 namespace Livewall.Engine;
 
 /// <summary>
-/// The 2D physics world of an engine (Aether.Physics2D underneath). Each fixed step: transforms that code moved
-/// are pushed into their bodies, the world steps once by the fixed step, and the solver's poses are written back
-/// to the transforms (clearing <see cref="Transform.HasChanged"/> so they are not read back as moves).
-/// Also the 2D pointer picker. Obtain it with <c>Engine.Current.GetSystem&lt;Physics2DWorld&gt;()</c> or use <see cref="Physics2D"/>.
+/// The 2D physics world of an engine (Aether.Physics2D underneath). Each fixed step runs the shared sync skeleton:
+/// transforms that code moved since this world last saw them are pushed into their bodies, the world steps once by
+/// the fixed step, and the solver's poses are written back to the transforms. Each drawn frame the moving bodies
+/// are drawn between their last two step poses. Also the 2D pointer picker. Obtain it with
+/// <c>engine.GetSystem&lt;Physics2DWorld&gt;()</c> or use <see cref="Physics2D"/>.
 /// </summary>
-public sealed class Physics2DWorld : IFixedStepSystem, IPointerPicker, IDisposable
+public sealed class Physics2DWorld : IFixedStepSystem, IFixedStepInterpolator, IPointerPicker, IDisposable
 {
     private readonly World _world;
-    private readonly List<Rigidbody2D> _bodies = new();
-    private readonly List<Collider2D> _statics = new();
+    private readonly Sync _sync;
+    private readonly List<Rigidbody2D> _bodies;
+    private readonly List<Collider2D> _statics;
     private readonly List<Collider2D> _scratch = new();
     private readonly QueryReportFixtureDelegate _overlapCallback;
     private Vector2 _gravity = new(0, -9.81f);
@@ -33,9 +35,17 @@ public sealed class Physics2DWorld : IFixedStepSystem, IPointerPicker, IDisposab
         nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
         _world = new World(PhysicsMath.ToAether(_gravity));
         _appliedGravity = _gravity;
+        _sync = new Sync(this);
+        _bodies = _sync.Bodies;
+        _statics = _sync.Statics;
         // One delegate for the life of the world, so point queries allocate nothing.
         _overlapCallback = OverlapCallback;
     }
+
+    /// <summary>The engine this world belongs to; set when it is added.</summary>
+    public Engine? Engine { get; private set; }
+
+    void IEngineSystem.OnAdded(Engine engine) => Engine = engine;
 
     /// <summary>World gravity in units per second squared; read by every step.</summary>
     public Vector2 Gravity { get => _gravity; set => _gravity = value; }
@@ -48,17 +58,25 @@ public sealed class Physics2DWorld : IFixedStepSystem, IPointerPicker, IDisposab
 
     internal World NativeWorld => _world;
 
-    public void FixedStep(float step)
-    {
-        PreStep();
-        _world.Step(step);
-        PostStep();
-    }
+    public void FixedStep(float step) => _sync.Step(step);
+
+    public void InterpolatePoses(float alpha) => _sync.Interpolate(alpha);
 
     /// <summary>Transforms moved by code reach their bodies; gravity and per-body gravity scales are applied.</summary>
     internal void PreStep()
     {
-        SyncTransforms();
+        _sync.SyncTransforms();
+        ApplyGravity();
+    }
+
+    /// <summary>The solver's poses go back to the transforms of the bodies that moved.</summary>
+    internal void PostStep() => _sync.PullPoses();
+
+    /// <summary>Pushes every transform changed by code into its body or static collider now (queries call this).</summary>
+    public void SyncTransforms() => _sync.SyncTransforms();
+
+    private void ApplyGravity()
+    {
         bool gravityChanged = _gravity != _appliedGravity;
         if (gravityChanged)
         {
@@ -82,67 +100,58 @@ public sealed class Physics2DWorld : IFixedStepSystem, IPointerPicker, IDisposab
         }
     }
 
-    /// <summary>The solver's poses go back to the transforms of the bodies that moved.</summary>
-    internal void PostStep()
+    /// <summary>The solver calls of the shared skeleton.</summary>
+    private sealed class Sync : PhysicsSync<Rigidbody2D, Collider2D>
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        private readonly Physics2DWorld _w;
+
+        public Sync(Physics2DWorld w) => _w = w;
+
+        protected override void RebuildScaledShapes(Rigidbody2D body, Vector3 scale)
         {
-            var rb = _bodies[i];
+            var cs = body.colliders;
+            for (int k = 0; k < cs.Count; k++)
+                if (cs[k].builtScale != scale) _w.RebuildShape(cs[k]);
+        }
+
+        protected override void RebuildScaledShape(Collider2D collider, Vector3 scale)
+        {
+            if (collider.builtScale != scale) _w.RebuildShape(collider);
+        }
+
+        // Depth is not the 2D world's: a move along Z alone leaves the body be.
+        protected override bool Differs(Vector3 pos, Quaternion rot, Vector3 oldPos, Quaternion oldRot) =>
+            pos.X != oldPos.X || pos.Y != oldPos.Y || rot != oldRot;
+
+        protected override void PushBody(Rigidbody2D rb, Vector3 pos, Quaternion rot)
+        {
             var b = rb.body!;
-            if (b.BodyType == AetherBodyType.Static || !rb.awakeBeforeStep) continue;
-            var p = b.Position;
-            var pos = new Vector3(p.X, p.Y, rb.syncedPosition.Z);
-            var rot = PhysicsMath.WithAngleZ(rb.syncedRotation, b.Rotation);
-            var t = rb.Transform;
-            t.Position = pos;
-            t.Rotation = rot;
-            t.HasChanged = false;
-            rb.syncedPosition = pos;
-            rb.syncedRotation = rot;
+            b.SetTransform(new AVec2(pos.X, pos.Y), PhysicsMath.AngleZ(rot));
+            if (b.BodyType != AetherBodyType.Static) b.Awake = true;
         }
-    }
 
-    /// <summary>Pushes every transform changed by code into its body or static collider now (queries call this).</summary>
-    public void SyncTransforms()
-    {
-        for (int i = 0; i < _bodies.Count; i++)
+        protected override void PushStatic(Collider2D c, Vector3 pos, Quaternion rot) =>
+            c.ownBody!.SetTransform(new AVec2(pos.X, pos.Y), PhysicsMath.AngleZ(rot));
+
+        protected override void BeforeSolver(float step) => _w.ApplyGravity();
+
+        protected override void RunSolver(float step) => _w._world.Step(step);
+
+        protected override bool ReadPose(Rigidbody2D rb, out Vector3 position, out Quaternion rotation)
         {
-            var rb = _bodies[i];
-            var t = rb.Transform;
-            if (!t.HasChanged) continue;
-            t.HasChanged = false;
-            var scale = t.LossyScale;
-            for (int k = 0; k < rb.colliders.Count; k++)
-                if (rb.colliders[k].builtScale != scale) RebuildShape(rb.colliders[k]);
-            var pos = t.Position;
-            var rot = t.Rotation;
-            if (MovedInPlane(pos, rot, rb.syncedPosition, rb.syncedRotation))
+            var b = rb.body!;
+            if (b.BodyType == AetherBodyType.Static || !rb.awakeBeforeStep)
             {
-                var b = rb.body!;
-                b.SetTransform(new AVec2(pos.X, pos.Y), PhysicsMath.AngleZ(rot));
-                if (b.BodyType != AetherBodyType.Static) b.Awake = true;
+                position = default;
+                rotation = default;
+                return false;
             }
-            rb.syncedPosition = pos;
-            rb.syncedRotation = rot;
-        }
-        for (int i = 0; i < _statics.Count; i++)
-        {
-            var c = _statics[i];
-            var t = c.Transform;
-            if (!t.HasChanged) continue;
-            t.HasChanged = false;
-            if (c.builtScale != t.LossyScale) RebuildShape(c);
-            var pos = t.Position;
-            var rot = t.Rotation;
-            if (MovedInPlane(pos, rot, c.syncedPosition, c.syncedRotation))
-                c.ownBody!.SetTransform(new AVec2(pos.X, pos.Y), PhysicsMath.AngleZ(rot));
-            c.syncedPosition = pos;
-            c.syncedRotation = rot;
+            var p = b.Position;
+            position = new Vector3(p.X, p.Y, rb.pose.Position.Z);
+            rotation = PhysicsMath.WithAngleZ(rb.pose.Rotation, b.Rotation);
+            return true;
         }
     }
-
-    private static bool MovedInPlane(Vector3 pos, Quaternion rot, Vector3 oldPos, Quaternion oldRot) =>
-        pos.X != oldPos.X || pos.Y != oldPos.Y || rot != oldRot;
 
     /// <summary>The first collider containing the world point, or null.</summary>
     public Collider2D? OverlapPoint(Vector2 point)
@@ -183,10 +192,10 @@ public sealed class Physics2DWorld : IFixedStepSystem, IPointerPicker, IDisposab
         {
             var rb = _bodies[i];
             for (int k = 0; k < rb.colliders.Count; k++)
-                TryPick(rb.colliders[k], rb.syncedPosition.Z, ray, ref best, ref bestT);
+                TryPick(rb.colliders[k], rb.pose.Position.Z, ray, ref best, ref bestT);
         }
         for (int i = 0; i < _statics.Count; i++)
-            TryPick(_statics[i], _statics[i].syncedPosition.Z, ray, ref best, ref bestT);
+            TryPick(_statics[i], _statics[i].pose.Position.Z, ray, ref best, ref bestT);
         return best;
     }
 
@@ -288,8 +297,7 @@ public sealed class Physics2DWorld : IFixedStepSystem, IPointerPicker, IDisposab
         b.Tag = c;
         c.ownBody = b;
         c.fixture = c.CreateFixture(b, t.LossyScale);
-        c.syncedPosition = pos;
-        c.syncedRotation = rot;
+        PhysicsSync<Rigidbody2D, Collider2D>.Begin(ref c.pose, ref c.seenVersion, t);
         _statics.Add(c);
     }
 

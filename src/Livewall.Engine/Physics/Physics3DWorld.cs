@@ -16,16 +16,18 @@ public readonly record struct RaycastHit(Vector3 Point, Vector3 Normal, float Di
 }
 
 /// <summary>
-/// The 3D physics world of an engine (Jitter2 underneath). Each fixed step: transforms that code moved are pushed
-/// into their bodies, pending forces become velocity changes, the world steps once by the fixed step, and the
-/// solver's poses are written back to the transforms (clearing <see cref="Transform.HasChanged"/>).
-/// Also the 3D pointer picker. Use it through <see cref="Physics"/>.
+/// The 3D physics world of an engine (Jitter2 underneath). Each fixed step runs the shared sync skeleton:
+/// transforms that code moved since this world last saw them are pushed into their bodies, pending forces become
+/// velocity changes, the world steps once by the fixed step, and the solver's poses are written back to the
+/// transforms. Each drawn frame the moving bodies are drawn between their last two step poses. Also the 3D
+/// pointer picker. Use it through <see cref="Physics"/>.
 /// </summary>
-public sealed class Physics3DWorld : IFixedStepSystem, IPointerPicker, IDisposable
+public sealed class Physics3DWorld : IFixedStepSystem, IFixedStepInterpolator, IPointerPicker, IDisposable
 {
     private JWorld? _native;
-    private readonly List<Rigidbody> _bodies = new();
-    private readonly List<Collider> _statics = new();
+    private readonly Sync _sync;
+    private readonly List<Rigidbody> _bodies;
+    private readonly List<Collider> _statics;
     private readonly List<Collider> _scratch = new();
     private readonly Dictionary<RigidBodyShape, Collider> _shapeOwners = new(ReferenceEqualityComparer.Instance);
     private Vector3 _gravity = new(0, -9.81f, 0);
@@ -34,7 +36,15 @@ public sealed class Physics3DWorld : IFixedStepSystem, IPointerPicker, IDisposab
     public Physics3DWorld()
     {
         _appliedGravity = _gravity;
+        _sync = new Sync(this);
+        _bodies = _sync.Bodies;
+        _statics = _sync.Statics;
     }
+
+    /// <summary>The engine this world belongs to; set when it is added.</summary>
+    public Engine? Engine { get; private set; }
+
+    void IEngineSystem.OnAdded(Engine engine) => Engine = engine;
 
     /// <summary>
     /// The solver world, made with the first body: 2D scenes read and write the 3D gravity too, and should not
@@ -64,14 +74,24 @@ public sealed class Physics3DWorld : IFixedStepSystem, IPointerPicker, IDisposab
     public void FixedStep(float step)
     {
         if (_native is null) return;
-        PreStep(step);
-        _native.Step(step, false);
-        PostStep();
+        _sync.Step(step);
     }
+
+    public void InterpolatePoses(float alpha) => _sync.Interpolate(alpha);
 
     internal void PreStep(float step)
     {
-        SyncTransforms();
+        _sync.SyncTransforms();
+        ApplyForces(step);
+    }
+
+    internal void PostStep() => _sync.PullPoses();
+
+    /// <summary>Pushes every transform changed by code into its body or static collider now (queries call this).</summary>
+    public void SyncTransforms() => _sync.SyncTransforms();
+
+    private void ApplyForces(float step)
+    {
         bool gravityChanged = _gravity != _appliedGravity;
         _appliedGravity = _gravity;
         var gravityDv = _gravity * step;
@@ -110,13 +130,55 @@ public sealed class Physics3DWorld : IFixedStepSystem, IPointerPicker, IDisposab
         }
     }
 
-    internal void PostStep()
+    /// <summary>The solver calls of the shared skeleton.</summary>
+    private sealed class Sync : PhysicsSync<Rigidbody, Collider>
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        private readonly Physics3DWorld _w;
+
+        public Sync(Physics3DWorld w) => _w = w;
+
+        protected override void RebuildScaledShapes(Rigidbody body, Vector3 scale)
         {
-            var rb = _bodies[i];
+            var cs = body.colliders;
+            for (int k = 0; k < cs.Count; k++)
+                if (cs[k].builtScale != scale) _w.RebuildShape(cs[k]);
+        }
+
+        protected override void RebuildScaledShape(Collider collider, Vector3 scale)
+        {
+            if (collider.builtScale != scale) _w.RebuildShape(collider);
+        }
+
+        protected override bool Differs(Vector3 pos, Quaternion rot, Vector3 oldPos, Quaternion oldRot) =>
+            pos != oldPos || rot != oldRot;
+
+        protected override void PushBody(Rigidbody rb, Vector3 pos, Quaternion rot)
+        {
             var b = rb.body!;
-            if (!rb.activeBeforeStep && !b.IsActive) continue;
+            b.Position = PhysicsMath.ToJitter(pos);
+            b.Orientation = PhysicsMath.ToJitter(rot);
+            b.SetActivationState(true);
+        }
+
+        protected override void PushStatic(Collider c, Vector3 pos, Quaternion rot)
+        {
+            c.ownBody!.Position = PhysicsMath.ToJitter(pos);
+            c.ownBody.Orientation = PhysicsMath.ToJitter(rot);
+        }
+
+        protected override void BeforeSolver(float step) => _w.ApplyForces(step);
+
+        protected override void RunSolver(float step) => _w._native!.Step(step, false);
+
+        protected override bool ReadPose(Rigidbody rb, out Vector3 position, out Quaternion rotation)
+        {
+            var b = rb.body!;
+            if (!rb.activeBeforeStep && !b.IsActive)
+            {
+                position = default;
+                rotation = default;
+                return false;
+            }
             if (!b.IsActive)
             {
                 // Fell asleep in this step: it rests, whatever was added before the step.
@@ -124,55 +186,9 @@ public sealed class Physics3DWorld : IFixedStepSystem, IPointerPicker, IDisposab
                 data.Velocity = JVec.Zero;
                 data.AngularVelocity = JVec.Zero;
             }
-            var pos = PhysicsMath.FromJitter(b.Position);
-            var rot = PhysicsMath.FromJitter(b.Orientation);
-            var t = rb.Transform;
-            t.Position = pos;
-            t.Rotation = rot;
-            t.HasChanged = false;
-            rb.syncedPosition = pos;
-            rb.syncedRotation = rot;
-        }
-    }
-
-    /// <summary>Pushes every transform changed by code into its body or static collider now (queries call this).</summary>
-    public void SyncTransforms()
-    {
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            var rb = _bodies[i];
-            var t = rb.Transform;
-            if (!t.HasChanged) continue;
-            t.HasChanged = false;
-            var scale = t.LossyScale;
-            for (int k = 0; k < rb.colliders.Count; k++)
-                if (rb.colliders[k].builtScale != scale) RebuildShape(rb.colliders[k]);
-            var pos = t.Position;
-            var rot = t.Rotation;
-            if (pos != rb.syncedPosition || rot != rb.syncedRotation)
-            {
-                var b = rb.body!;
-                b.Position = PhysicsMath.ToJitter(pos);
-                b.Orientation = PhysicsMath.ToJitter(rot);
-                b.SetActivationState(true);
-                rb.syncedPosition = pos;
-                rb.syncedRotation = rot;
-            }
-        }
-        for (int i = 0; i < _statics.Count; i++)
-        {
-            var c = _statics[i];
-            var t = c.Transform;
-            if (!t.HasChanged) continue;
-            t.HasChanged = false;
-            if (c.builtScale != t.LossyScale) RebuildShape(c);
-            var pos = t.Position;
-            var rot = t.Rotation;
-            if (pos == c.syncedPosition && rot == c.syncedRotation) continue;
-            c.ownBody!.Position = PhysicsMath.ToJitter(pos);
-            c.ownBody.Orientation = PhysicsMath.ToJitter(rot);
-            c.syncedPosition = pos;
-            c.syncedRotation = rot;
+            position = PhysicsMath.FromJitter(b.Position);
+            rotation = PhysicsMath.FromJitter(b.Orientation);
+            return true;
         }
     }
 
@@ -309,8 +325,7 @@ public sealed class Physics3DWorld : IFixedStepSystem, IPointerPicker, IDisposab
         b.Friction = c.Friction;
         b.Restitution = c.Bounciness;
         c.ownBody = b;
-        c.syncedPosition = t.Position;
-        c.syncedRotation = t.Rotation;
+        PhysicsSync<Rigidbody, Collider>.Begin(ref c.pose, ref c.seenVersion, t);
         c.shape = AddShape(c, b);
         _statics.Add(c);
     }

@@ -23,7 +23,7 @@ public enum ForceMode
 /// A 3D rigid body on this object; its colliders are the <see cref="Collider"/>s on the same object. The native
 /// body is built from the stored fields when the component is enabled and removed when it is disabled or destroyed.
 /// </summary>
-public sealed class Rigidbody : Component
+public sealed class Rigidbody : PhysicsBody
 {
     [SerializeField] private float _mass = 1f;
     [SerializeField] private float _drag;
@@ -36,8 +36,6 @@ public sealed class Rigidbody : Component
     internal RigidBody? body;
     internal Physics3DWorld? world;
     internal readonly List<Collider> colliders = new(1);
-    internal Vector3 syncedPosition;
-    internal Quaternion syncedRotation;
     internal Vector3 pendingForce;
     internal Vector3 pendingAcceleration;
     internal float dampingStep;
@@ -72,8 +70,7 @@ public sealed class Rigidbody : Component
         set
         {
             if (_useGravity == value) return;
-            _useGravity = value;
-            body?.SetActivationState(true);
+            Store(ref _useGravity, value, wake: true);
         }
     }
 
@@ -98,8 +95,7 @@ public sealed class Rigidbody : Component
         get => _freezeRotation;
         set
         {
-            _freezeRotation = value;
-            if (body is not null) body.AllowedMotion = value ? MotionAxes.Linear : MotionAxes.All;
+            if (Store(ref _freezeRotation, value)) body!.AllowedMotion = value ? MotionAxes.Linear : MotionAxes.All;
         }
     }
 
@@ -112,8 +108,7 @@ public sealed class Rigidbody : Component
         get => _continuousCollision;
         set
         {
-            _continuousCollision = value;
-            if (body is not null) body.EnableCcd = value;
+            if (Store(ref _continuousCollision, value)) body!.EnableCcd = value;
         }
     }
 
@@ -123,10 +118,7 @@ public sealed class Rigidbody : Component
         get => body is null ? _velocity : PhysicsMath.FromJitter(body.Velocity);
         set
         {
-            _velocity = value;
-            if (body is null) return;
-            body.Velocity = PhysicsMath.ToJitter(value);
-            body.SetActivationState(true);
+            if (Store(ref _velocity, value, wake: true)) body!.Velocity = PhysicsMath.ToJitter(value);
         }
     }
 
@@ -136,10 +128,7 @@ public sealed class Rigidbody : Component
         get => body is null ? _angularVelocity : PhysicsMath.FromJitter(body.AngularVelocity);
         set
         {
-            _angularVelocity = value;
-            if (body is null) return;
-            body.AngularVelocity = PhysicsMath.ToJitter(value);
-            body.SetActivationState(true);
+            if (Store(ref _angularVelocity, value, wake: true)) body!.AngularVelocity = PhysicsMath.ToJitter(value);
         }
     }
 
@@ -148,7 +137,7 @@ public sealed class Rigidbody : Component
 
     public Quaternion Rotation => body is null ? Transform.Rotation : PhysicsMath.FromJitter(body.Orientation);
 
-    public bool IsSimulated => body is not null;
+    public override bool IsSimulated => body is not null;
 
     public bool IsSleeping => body is not null && !body.IsActive;
 
@@ -176,13 +165,13 @@ public sealed class Rigidbody : Component
         body.SetActivationState(true);
     }
 
-    public void WakeUp() => body?.SetActivationState(true);
+    public override void WakeUp() => body?.SetActivationState(true);
 
-    public void Sleep() => body?.SetActivationState(false);
+    public override void Sleep() => body?.SetActivationState(false);
 
     protected internal override void OnEnable()
     {
-        world = Engine.Current.GetSystem<Physics3DWorld>();
+        world = gameObject.engine.GetSystem<Physics3DWorld>();
         world.AddBody(this);
     }
 
@@ -209,8 +198,7 @@ public sealed class Rigidbody : Component
         b.EnableCcd = _continuousCollision;
         b.Velocity = PhysicsMath.ToJitter(_velocity);
         b.AngularVelocity = PhysicsMath.ToJitter(_angularVelocity);
-        syncedPosition = position;
-        syncedRotation = rotation;
+        PhysicsSync<Rigidbody, Collider>.Begin(ref pose, ref seenVersion, Transform);
         dampingStep = 0;
         return b;
     }

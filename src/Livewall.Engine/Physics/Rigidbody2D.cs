@@ -31,7 +31,7 @@ public enum ForceMode2D
 /// Its colliders are the <see cref="Collider2D"/>s on the same object. The native body is built from the stored
 /// fields when the component is enabled and removed when it is disabled or destroyed.
 /// </summary>
-public sealed class Rigidbody2D : Component
+public sealed class Rigidbody2D : PhysicsBody
 {
     [SerializeField] private RigidbodyType2D _bodyType = RigidbodyType2D.Dynamic;
     [SerializeField] private float _mass = 1f;
@@ -43,8 +43,6 @@ public sealed class Rigidbody2D : Component
     internal Body? body;
     internal Physics2DWorld? world;
     internal readonly List<Collider2D> colliders = new(1);
-    internal Vector3 syncedPosition;
-    internal Quaternion syncedRotation;
     internal bool awakeBeforeStep;
     private Vector2 _velocity;
     private float _angularVelocity;
@@ -83,8 +81,7 @@ public sealed class Rigidbody2D : Component
         get => _gravityScale;
         set
         {
-            _gravityScale = value;
-            if (body is not null) body.IgnoreGravity = value != 1f;
+            if (Store(ref _gravityScale, value)) body!.IgnoreGravity = value != 1f;
         }
     }
 
@@ -94,8 +91,7 @@ public sealed class Rigidbody2D : Component
         get => _linearDrag;
         set
         {
-            _linearDrag = value;
-            if (body is not null) body.LinearDamping = value;
+            if (Store(ref _linearDrag, value)) body!.LinearDamping = value;
         }
     }
 
@@ -105,8 +101,7 @@ public sealed class Rigidbody2D : Component
         get => _angularDrag;
         set
         {
-            _angularDrag = value;
-            if (body is not null) body.AngularDamping = value;
+            if (Store(ref _angularDrag, value)) body!.AngularDamping = value;
         }
     }
 
@@ -115,8 +110,7 @@ public sealed class Rigidbody2D : Component
         get => _freezeRotation;
         set
         {
-            _freezeRotation = value;
-            if (body is not null) body.FixedRotation = value;
+            if (Store(ref _freezeRotation, value)) body!.FixedRotation = value;
         }
     }
 
@@ -126,10 +120,8 @@ public sealed class Rigidbody2D : Component
         get => body is null ? _velocity : PhysicsMath.FromAether(body.LinearVelocity);
         set
         {
-            _velocity = value;
-            if (body is null || _bodyType == RigidbodyType2D.Static) return;
-            body.LinearVelocity = PhysicsMath.ToAether(value);
-            body.Awake = true;
+            // A static body keeps the value for when it turns dynamic; WakeUp leaves it asleep.
+            if (Store(ref _velocity, value, wake: true) && _bodyType != RigidbodyType2D.Static) body!.LinearVelocity = PhysicsMath.ToAether(value);
         }
     }
 
@@ -139,10 +131,7 @@ public sealed class Rigidbody2D : Component
         get => body is null ? _angularVelocity : body.AngularVelocity * MathX.Rad2Deg;
         set
         {
-            _angularVelocity = value;
-            if (body is null || _bodyType == RigidbodyType2D.Static) return;
-            body.AngularVelocity = value * MathX.Deg2Rad;
-            body.Awake = true;
+            if (Store(ref _angularVelocity, value, wake: true) && _bodyType != RigidbodyType2D.Static) body!.AngularVelocity = value * MathX.Deg2Rad;
         }
     }
 
@@ -153,7 +142,7 @@ public sealed class Rigidbody2D : Component
     public float Rotation => body is null ? PhysicsMath.AngleZ(Transform.Rotation) * MathX.Rad2Deg : body.Rotation * MathX.Rad2Deg;
 
     /// <summary>True while the body takes part in the simulation.</summary>
-    public bool IsSimulated => body is not null;
+    public override bool IsSimulated => body is not null;
 
     public bool IsAwake => body is not null && body.Awake;
 
@@ -178,19 +167,19 @@ public sealed class Rigidbody2D : Component
         else body.ApplyAngularImpulse(torque);
     }
 
-    public void WakeUp()
+    public override void WakeUp()
     {
         if (body is not null && _bodyType != RigidbodyType2D.Static) body.Awake = true;
     }
 
-    public void Sleep()
+    public override void Sleep()
     {
         if (body is not null) body.Awake = false;
     }
 
     protected internal override void OnEnable()
     {
-        world = Engine.Current.GetSystem<Physics2DWorld>();
+        world = gameObject.engine.GetSystem<Physics2DWorld>();
         world.AddBody(this);
     }
 
@@ -217,8 +206,7 @@ public sealed class Rigidbody2D : Component
             b.LinearVelocity = PhysicsMath.ToAether(_velocity);
             b.AngularVelocity = _angularVelocity * MathX.Deg2Rad;
         }
-        syncedPosition = position;
-        syncedRotation = rotation;
+        PhysicsSync<Rigidbody2D, Collider2D>.Begin(ref pose, ref seenVersion, Transform);
         return b;
     }
 

@@ -4,7 +4,7 @@ namespace Livewall.Engine.Rendering;
 /// Assets every player carries, by path: "Materials/BackgroundColor" (a sprite material that shows its tint),
 /// "Sprites/background_color" (a white sprite the colour backgrounds stretch over the view) and
 /// "Materials/BackgroundDefault" (the sprite material of picture backgrounds). Each is made once on first load
-/// and shared, as loaded assets are. A resources mechanism can consult <see cref="TryLoad"/> before its own.
+/// and shared, as loaded assets are, within one engine. A resources mechanism can consult <see cref="TryLoad"/> before its own.
 /// </summary>
 public static class BuiltinResources
 {
@@ -19,40 +19,38 @@ public static class BuiltinResources
         [BackgroundColorSprite] = MakeWhiteSprite,
     };
 
-    private static readonly Dictionary<string, EngineObject> Loaded = new(StringComparer.Ordinal);
 
     /// <summary>Adds or replaces a built-in asset.</summary>
     public static void Register(string path, Func<EngineObject> factory)
     {
-        lock (Loaded)
-        {
-            Factories[path] = factory;
-            Loaded.Remove(path);
-        }
+        lock (Factories) Factories[path] = factory;
     }
 
     public static bool Contains(string path)
     {
-        lock (Loaded) return Factories.ContainsKey(path);
+        lock (Factories) return Factories.ContainsKey(path);
     }
 
     /// <summary>The asset at <paramref name="path"/>, made on first use; false for unknown paths.</summary>
     public static bool TryLoad(string path, out EngineObject asset)
     {
-        lock (Loaded)
+        Func<EngineObject>? make;
+        lock (Factories) Factories.TryGetValue(path, out make);
+        if (make is null)
         {
-            if (Loaded.TryGetValue(path, out var existing) && existing)
+            asset = null!;
+            return false;
+        }
+        var values = RenderState.Current.ResourceValues;
+        lock (values)
+        {
+            if (values.TryGetValue(make, out var existing) && existing is EngineObject e && e)
             {
-                asset = existing;
+                asset = e;
                 return true;
             }
-            if (!Factories.TryGetValue(path, out var make))
-            {
-                asset = null!;
-                return false;
-            }
             asset = make();
-            Loaded[path] = asset;
+            values[make] = asset;
             return true;
         }
     }

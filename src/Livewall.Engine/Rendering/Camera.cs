@@ -21,7 +21,7 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 /// </summary>
 public sealed class Camera : Component
 {
-    private static readonly List<Camera> EnabledCameras = new();
+    private RenderState? _registeredIn;
 
     [SerializeField] private bool _orthographic = true;
     [SerializeField] private float _orthographicSize = 5f;
@@ -70,9 +70,10 @@ public sealed class Camera : Component
         get
         {
             Camera? any = null;
-            for (int i = 0; i < EnabledCameras.Count; i++)
+            var cameras = RenderState.Current.Cameras;
+            for (int i = 0; i < cameras.Count; i++)
             {
-                var c = EnabledCameras[i];
+                var c = cameras[i];
                 if (!c || !c.GameObject.ActiveInHierarchy) continue;
                 if (c._isMain) return c;
                 any ??= c;
@@ -81,12 +82,20 @@ public sealed class Camera : Component
         }
     }
 
-    /// <summary>Enabled cameras, in enabling order; the renderer sorts by <see cref="Depth"/>.</summary>
-    public static IReadOnlyList<Camera> AllEnabled => EnabledCameras;
+    /// <summary>The running engine's enabled cameras, in enabling order; the render snapshot sorts them by <see cref="Depth"/>.</summary>
+    public static IReadOnlyList<Camera> AllEnabled => RenderState.Current.Cameras;
 
-    protected internal override void OnEnable() => EnabledCameras.Add(this);
+    protected internal override void OnEnable()
+    {
+        _registeredIn = RenderState.Current;
+        _registeredIn.Cameras.Add(this);
+    }
 
-    protected internal override void OnDisable() => EnabledCameras.Remove(this);
+    protected internal override void OnDisable()
+    {
+        _registeredIn?.Cameras.Remove(this);
+        _registeredIn = null;
+    }
 
     private float HalfHeightAt(float depth) =>
         _orthographic ? _orthographicSize : depth * MathF.Tan(_fieldOfView * 0.5f * MathX.Deg2Rad);

@@ -6,12 +6,10 @@ public readonly record struct GuiLabel(Rect Rect, string Text, int FontSize, Col
 /// <summary>
 /// Immediate-mode overlay drawing for <see cref="Component.OnGUI"/>. GUI rectangles are in pixels with the origin
 /// at the top left of the screen and y growing downwards, the usual layout of immediate-mode GUIs. What the hooks
-/// draw is recorded for the frame and drawn by the renderer over everything else.
+/// draw is recorded in the running engine's frame and drawn by the backend over everything else.
 /// </summary>
 public static class Gui
 {
-    private static readonly List<GuiLabel> Recorded = new();
-
     /// <summary>Colour of labels drawn without one.</summary>
     public static Color ContentColor { get; set; } = Color.White;
 
@@ -21,14 +19,14 @@ public static class Gui
     public static void Label(Rect rect, string text, int fontSize, Color color)
     {
         if (string.IsNullOrEmpty(text)) return;
-        Recorded.Add(new GuiLabel(rect, text, fontSize <= 0 ? DefaultFontSize : fontSize, color));
+        RenderState.Current.Labels.Add(new GuiLabel(rect, text, fontSize <= 0 ? DefaultFontSize : fontSize, color));
     }
 
     public static void Label(Rect rect, string text) => Label(rect, text, DefaultFontSize, ContentColor);
 
-    /// <summary>Labels recorded since the renderer began this frame's overlay.</summary>
-    public static IReadOnlyList<GuiLabel> Labels => Recorded;
+    /// <summary>Labels the running engine's GUI hooks drew this frame.</summary>
+    public static IReadOnlyList<GuiLabel> Labels => RenderState.Current.Labels;
 
-    /// <summary>Starts a frame's overlay; the renderer calls it before running the GUI hooks.</summary>
-    public static void BeginFrame() => Recorded.Clear();
+    /// <summary>Forgets the labels drawn so far; the engine calls it before running the GUI hooks.</summary>
+    public static void BeginFrame() => RenderState.Current.Labels.Clear();
 }

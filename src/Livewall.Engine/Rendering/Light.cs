@@ -14,7 +14,7 @@ public enum LightType
 /// </summary>
 public sealed class Light : Component
 {
-    private static readonly List<Light> EnabledLights = new();
+    private RenderState? _registeredIn;
 
     [SerializeField] private LightType _type = LightType.Directional;
     [SerializeField] private Color _color = Color.White;
@@ -31,11 +31,19 @@ public sealed class Light : Component
     public float Range { get => _range; set => _range = value; }
 
     /// <summary>Lights that shine now, in enabling order.</summary>
-    public static IReadOnlyList<Light> AllEnabled => EnabledLights;
+    public static IReadOnlyList<Light> AllEnabled => RenderState.Current.Lights;
 
-    protected internal override void OnEnable() => EnabledLights.Add(this);
+    protected internal override void OnEnable()
+    {
+        _registeredIn = RenderState.Current;
+        _registeredIn.Lights.Add(this);
+    }
 
-    protected internal override void OnDisable() => EnabledLights.Remove(this);
+    protected internal override void OnDisable()
+    {
+        _registeredIn?.Lights.Remove(this);
+        _registeredIn = null;
+    }
 }
 
 /// <summary>Scene-wide lighting values.</summary>

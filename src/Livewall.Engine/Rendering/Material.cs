@@ -8,6 +8,11 @@ public sealed class Material : EngineObject
     public const string MainTexProperty = "_MainTex";
     public const string ColorProperty = "_Color";
 
+    private static long _nextSequence;
+
+    /// <summary>Creation order; the draw order groups equal keys by it, the same way in every run.</summary>
+    internal readonly long sequence = Interlocked.Increment(ref _nextSequence);
+
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Livewall.Engine.Rendering;
 
 /// <summary>
-/// Draws nothing: runs the image filters and overlay GUI hooks so headless frames match windowed ones, and
+/// Draws nothing: runs the frame's image filters (the engine has run the GUI hooks) so headless frames match windowed ones, and
 /// records every compute dispatch, blit, copy and screenshot request for tests.
 /// </summary>
 public class NullRenderBackend : IRenderBackend, IGraphicsDevice
@@ -11,8 +11,6 @@ public class NullRenderBackend : IRenderBackend, IGraphicsDevice
     private readonly List<DispatchRecord> _dispatches = new();
     private readonly List<BlitRecord> _blits = new();
     private readonly List<ScreenshotRequest> _screenshots = new();
-    private readonly List<Camera> _cameras = new();
-    private readonly List<Component> _filters = new();
     private RenderTexture? _cameraImage;
 
     public int FramesRendered { get; private set; }
@@ -43,41 +41,20 @@ public class NullRenderBackend : IRenderBackend, IGraphicsDevice
         _screenshots.Clear();
     }
 
-    public virtual void RenderFrame(Engine engine)
+    public virtual void RenderFrame(RenderSnapshot frame)
     {
         // Image filters run as in a window, on a stand-in for the camera's image.
-        CollectCameras(_cameras);
-        for (int c = 0; c < _cameras.Count; c++)
+        var cameras = frame.Cameras;
+        for (int c = 0; c < cameras.Count; c++)
         {
-            var cam = _cameras[c];
-            _filters.Clear();
-            var comps = cam.GameObject.Components;
-            for (int i = 0; i < comps.Count; i++)
-                if (Engine.IsImageFilter(comps[i])) _filters.Add(comps[i]);
-            if (_filters.Count == 0) continue;
+            var view = cameras[c];
+            if (view.Filters.Count == 0) continue;
+            var cam = view.Camera;
             if (_cameraImage is null || _cameraImage.Width != cam.PixelWidth || _cameraImage.Height != cam.PixelHeight)
                 _cameraImage = new RenderTexture(Math.Max(1, cam.PixelWidth), Math.Max(1, cam.PixelHeight)) { Name = "CameraImage" };
-            for (int i = 0; i < _filters.Count; i++)
-                engine.RunImageFilter(_filters[i], _cameraImage, i == _filters.Count - 1 ? cam.TargetTexture : _cameraImage);
+            frame.RunImageFilters(view, _cameraImage, _cameraImage, _cameraImage, this);
         }
-        Gui.BeginFrame();
-        engine.RunGuiHooks();
         FramesRendered++;
-    }
-
-    /// <summary>Enabled cameras on active objects in ascending depth, stable for equal depths.</summary>
-    public static void CollectCameras(List<Camera> into)
-    {
-        into.Clear();
-        var all = Camera.AllEnabled;
-        for (int i = 0; i < all.Count; i++)
-        {
-            var c = all[i];
-            if (!c || !c.GameObject.ActiveInHierarchy) continue;
-            int j = into.Count;
-            while (j > 0 && into[j - 1].Depth > c.Depth) j--;
-            into.Insert(j, c);
-        }
     }
 
     public void Blit(Texture source, RenderTexture? destination, Material? material, int pass) =>

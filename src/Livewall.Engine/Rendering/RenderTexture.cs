@@ -51,6 +51,13 @@ public class RenderTexture : Texture
     /// <summary>The GPU copy exists.</summary>
     public bool IsCreated { get; internal set; }
 
+    /// <summary>For render backends that make or free the GPU copy themselves, outside <see cref="Create"/> and <see cref="Release"/>.</summary>
+    public void MarkCreatedByBackend(bool created)
+    {
+        IsCreated = created;
+        if (!created) BackendHandle = null;
+    }
+
     /// <summary>Number of channels of <see cref="Format"/>.</summary>
     public int ChannelCount => Format switch
     {

@@ -3,22 +3,23 @@ namespace Livewall.Engine.Rendering;
 /// <summary>
 /// Base of everything the cameras draw. <see cref="Material"/> hands out this renderer's own copy of the shared
 /// material on first use (later edits touch only this renderer); <see cref="SharedMaterial"/> is the asset itself.
-/// Draw order: opaque queues first, then <see cref="SortingOrder"/>, then distance (far to near), then creation.
+/// Draw order (<see cref="RenderOrder"/>): opaque queues first, then <see cref="SortingOrder"/>, then distance (opaque
+/// meshes near to far, everything else far to near), then material and creation.
 /// </summary>
 public abstract class Renderer : Component
 {
-    private static readonly List<Renderer> EnabledRenderers = new();
     private static long _nextSequence;
 
     [SerializeField] private Material? _sharedMaterial;
     [SerializeField] private int _sortingOrder;
     private Material? _instance;
+    private RenderState? _registeredIn;
 
     /// <summary>Creation order; breaks ties so equal keys draw in a stable order.</summary>
     internal readonly long sequence = Interlocked.Increment(ref _nextSequence);
 
-    /// <summary>Enabled renderers on active objects, in enabling order.</summary>
-    public static IReadOnlyList<Renderer> AllEnabled => EnabledRenderers;
+    /// <summary>The running engine's enabled renderers on active objects, in enabling order.</summary>
+    public static IReadOnlyList<Renderer> AllEnabled => RenderState.Current.Renderers;
 
     public int SortingOrder { get => _sortingOrder; set => _sortingOrder = value; }
 
@@ -56,9 +57,17 @@ public abstract class Renderer : Component
     /// <summary>Material used when none is set; null draws nothing.</summary>
     protected virtual Material? DefaultMaterial => null;
 
-    protected internal override void OnEnable() => EnabledRenderers.Add(this);
+    protected internal override void OnEnable()
+    {
+        _registeredIn = RenderState.Current;
+        _registeredIn.Renderers.Add(this);
+    }
 
-    protected internal override void OnDisable() => EnabledRenderers.Remove(this);
+    protected internal override void OnDisable()
+    {
+        _registeredIn?.Renderers.Remove(this);
+        _registeredIn = null;
+    }
 
     protected internal override void OnDestroy() => DropInstance();
 

@@ -32,6 +32,11 @@ public enum TextureFormat
 /// <summary>Base of textures the renderer can sample.</summary>
 public abstract class Texture : EngineObject, IDisposable
 {
+    private static long _nextSequence;
+
+    /// <summary>Creation order; the draw order groups equal keys by it, the same way in every run.</summary>
+    internal readonly long sequence = Interlocked.Increment(ref _nextSequence);
+
     public abstract int Width { get; }
 
     public abstract int Height { get; }

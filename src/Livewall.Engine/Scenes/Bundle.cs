@@ -94,7 +94,7 @@ public sealed class Bundle
         if (!IsLoaded) return;
         IsLoaded = false;
         _owner.Forget(this);
-        if (_templateHolder is not null && Engine.HasCurrent) Engine.Current.DestroyNow(_templateHolder);
+        if (_templateHolder is not null && !_owner.Engine.IsDisposed) _owner.Engine.DestroyNow(_templateHolder);
         templates.Clear();
         _assets.Clear();
     }
@@ -147,7 +147,7 @@ public sealed class Bundle
         {
             if (_templateHolder is null || _templateHolder.IsDestroyed)
             {
-                _templateScene ??= new Scene("templates:" + Name);
+                _templateScene ??= new Scene(_owner.Engine, "templates:" + Name);
                 _templateHolder = new GameObject("Templates", _templateScene) { activeSelf = false };
             }
             return _templateHolder;

@@ -14,8 +14,9 @@ internal static class ObjectCloner
     public static T Clone<T>(T original, Transform? parent, bool worldPositionStays, Scene? scene = null) where T : EngineObject
     {
         if (!EngineObject.IsAlive(original)) throw new ArgumentException("Cannot copy a destroyed or missing object.", nameof(original));
-        var engine = Engine.Current;
         GameObject source = original as GameObject ?? ((Component)(EngineObject)original).GameObject;
+        // The copy lives in the engine of its parent, else in that of the original.
+        var engine = scene?.Engine ?? parent?.gameObject.engine ?? source.engine;
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component From, Component To)>();
 

@@ -144,7 +144,7 @@ public sealed partial class SceneManager
             {
                 var name = Path.GetRelativePath(full, file).Replace(Path.DirectorySeparatorChar, '/');
                 var bad = BundleNames.Check(name, limits.MaxNameLength);
-                string? error = bad;
+                string? error = bad ?? (Util.RegularFile.Problem(file) is { } kind ? $"entry \"{name}\" is {kind}" : null);
                 long length = new FileInfo(file).Length;
                 if (error is null && entries.Count >= limits.MaxEntries) error = $"more than {limits.MaxEntries} entries";
                 if (error is null && length > limits.MaxEntryBytes) error = $"entry \"{name}\" has {length} bytes, more than the limit of {limits.MaxEntryBytes}";
@@ -181,7 +181,7 @@ public sealed partial class SceneManager
             return false;
         }
         var entry = bundle.SceneEntry(name!)!;
-        var scene = new Scene(name!);
+        var scene = new Scene(_engine, name!);
         var errors = new List<string>();
         _engine.BeginDeferredActivation();
         try
@@ -256,7 +256,7 @@ public sealed partial class SceneManager
     private BundleArchiveReader? OpenArchive(string full)
     {
         FileStream stream;
-        try { stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read); }
+        try { stream = Util.RegularFile.OpenRead(full); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Bundle {full} could not be loaded: {ex.Message}");
@@ -305,6 +305,11 @@ internal sealed class BundleLoadSystem : IEarlyFrameSystem, IDisposable
 {
     private readonly List<BundleLoadRequest> _requests = new();
     private readonly List<BundleDownloadRequest> _downloads = new();
+    private Engine? _engine;
+
+    void IEngineSystem.OnAdded(Engine engine) => _engine = engine;
+
+    private SceneManager Manager => (_engine ?? Engine.Current).SceneManager;
 
     public IReadOnlyList<BundleLoadRequest> Requests => _requests;
 
@@ -316,7 +321,7 @@ internal sealed class BundleLoadSystem : IEarlyFrameSystem, IDisposable
     {
         if (_downloads.Count > 0)
         {
-            var sm = Engine.Current.SceneManager;
+            var sm = Manager;
             for (int i = 0; i < _downloads.Count; i++)
             {
                 if (!_downloads[i].task!.IsCompleted) continue;
@@ -326,7 +331,7 @@ internal sealed class BundleLoadSystem : IEarlyFrameSystem, IDisposable
             }
         }
         if (_requests.Count == 0) return;
-        var manager = Engine.Current.SceneManager;
+        var manager = Manager;
         long budget = Math.Max(1, manager.BundleLimits.AsyncBytesPerFrame);
         // Oldest first; one request per frame keeps each frame's work within the budget.
         var r = _requests[0];

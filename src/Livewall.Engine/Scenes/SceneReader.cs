@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
@@ -14,9 +12,10 @@ internal sealed class SceneFieldException(string jsonPath, string message) : For
 }
 
 /// <summary>
-/// Builds objects from scene and template files (format in docs/scene-format.md). Two passes: first every object
-/// and component is created (so references can point anywhere in the file), then fields are set and bindings
-/// checked. The caller holds a deferred-activation scope, so hooks run only after everything is wired.
+/// Builds objects from scene and template files (format in docs/scene-format.md): the structure (objects,
+/// components, template instances and their overrides). Two passes: first every object and component is created
+/// (so references can point anywhere in the file), then fields are set through <see cref="SceneValueReader"/>
+/// (converters by type, references, event bindings). The caller holds a deferred-activation scope, so hooks run only after everything is wired.
 /// </summary>
 internal sealed class SceneReader
 {
@@ -30,10 +29,21 @@ internal sealed class SceneReader
         MaxDepth = 64,
     };
 
+    /// <summary>
+    /// Most objects one load may build, templates and their copies included: a few kilobytes of templates that
+    /// copy templates would otherwise expand into billions of objects.
+    /// </summary>
+    public const int MaxObjectsPerLoad = 50_000;
+
+    // Shared by the readers of one load (a scene and the templates it builds on the way).
+    [ThreadStatic] private static int _built;
+    [ThreadStatic] private static int _loadDepth;
+
     private readonly Bundle _bundle;
     private readonly string _file;
     private readonly List<string> _errors;
-    private readonly Dictionary<string, GameObject?> _paths = new(StringComparer.Ordinal); // null: two objects share the path
+    private readonly SceneReferenceResolver _refs;
+    private readonly SceneValueReader _values;
     private readonly List<(Component Component, JsonElement Fields, string JsonPath)> _pending = new();
     private readonly List<GameObject> _roots = new();
     private int _errorCount;
@@ -43,12 +53,15 @@ internal sealed class SceneReader
         _bundle = bundle;
         _file = file;
         _errors = errors;
+        _refs = new SceneReferenceResolver(bundle, errors);
+        _values = new SceneValueReader(_refs);
     }
 
     /// <summary>Builds the scene file <paramref name="entry"/> into <paramref name="scene"/>; false (objects removed) on any error.</summary>
     public static bool BuildScene(Bundle bundle, string entry, Scene scene, List<string> errors)
     {
         var reader = new SceneReader(bundle, entry, errors);
+        if (_loadDepth++ == 0) _built = 0;
         try
         {
             using var doc = reader.Parse();
@@ -81,6 +94,7 @@ internal sealed class SceneReader
         {
             reader.Error("$", "load failed: " + ex.Message);
         }
+        finally { _loadDepth--; }
         if (reader._errorCount == 0) return true;
         reader.DestroyBuilt();
         return false;
@@ -93,6 +107,7 @@ internal sealed class SceneReader
         var reader = new SceneReader(bundle, entry, errors);
         var engine = Engine.Current;
         bool building = false;
+        if (_loadDepth++ == 0) _built = 0;
         engine.BeginDeferredActivation();
         try
         {
@@ -139,6 +154,7 @@ internal sealed class SceneReader
         }
         finally
         {
+            _loadDepth--;
             if (building) bundle.templatesBuilding.Remove(entry);
             engine.EndDeferredActivation();
         }
@@ -209,20 +225,20 @@ internal sealed class SceneReader
                 switch (p.Name)
                 {
                     case "name":
-                        name = (string)ReadValue(p.Value, typeof(string), at, null)!;
+                        name = (string)_values.ReadValue(p.Value, typeof(string), at, null)!;
                         if (name.Contains('/')) throw new SceneFieldException(at, "an object name cannot contain '/'");
                         hasName = true;
                         break;
-                    case "active": active = (bool)ReadValue(p.Value, typeof(bool), at, null)!; hasActive = true; break;
-                    case "position": position = (Vector3)ReadValue(p.Value, typeof(Vector3), at, null)!; hasPosition = true; break;
-                    case "rotation": rotation = (Quaternion)ReadValue(p.Value, typeof(Quaternion), at, null)!; hasRotation = true; break;
-                    case "template": template = (string)ReadValue(p.Value, typeof(string), at, null)!; break;
+                    case "active": active = (bool)_values.ReadValue(p.Value, typeof(bool), at, null)!; hasActive = true; break;
+                    case "position": position = (Vector3)_values.ReadValue(p.Value, typeof(Vector3), at, null)!; hasPosition = true; break;
+                    case "rotation": rotation = (Quaternion)_values.ReadValue(p.Value, typeof(Quaternion), at, null)!; hasRotation = true; break;
+                    case "template": template = (string)_values.ReadValue(p.Value, typeof(string), at, null)!; break;
                     case "overrides": overrides = p.Value; break;
                     case "scale":
                         hasScale = true;
                         scale = p.Value.ValueKind == JsonValueKind.Number
-                            ? new Vector3(ReadFloat(p.Value, at))
-                            : (Vector3)ReadValue(p.Value, typeof(Vector3), at, null)!;
+                            ? new Vector3(SceneValueConverters.ReadFloat(p.Value, at))
+                            : (Vector3)_values.ReadValue(p.Value, typeof(Vector3), at, null)!;
                         break;
                     case "components": components = p.Value; break;
                     case "children": children = p.Value; break;
@@ -253,6 +269,7 @@ internal sealed class SceneReader
         else
         {
             if (overrides.ValueKind != JsonValueKind.Undefined) Error(jsonPath + ".overrides", "\"overrides\" goes with \"template\"");
+            CountObjects(1, jsonPath);
             go = new GameObject(name, scene);
             go.activeSelf = active;
             if (parent is not null) go.Transform.SetParent(parent, false);
@@ -260,7 +277,7 @@ internal sealed class SceneReader
             go.Transform.LocalRotation = rotation;
             go.Transform.LocalScale = scale;
             path = parentPath + "/" + name;
-            _paths[path] = _paths.ContainsKey(path) ? null : go;
+            _refs.Register(path, go);
         }
 
         if (components.ValueKind != JsonValueKind.Undefined)
@@ -290,7 +307,7 @@ internal sealed class SceneReader
         if (_bundle.templatesBuilding.Contains(Bundle.NormalizePath(templatePath)))
             Error(jsonPath, $"template \"{templatePath}\" would contain an instance of itself");
         else
-            try { template = ResolveTemplate(templatePath, jsonPath); }
+            try { template = _refs.ResolveTemplate(templatePath, jsonPath); }
         catch (SceneFieldException ex) { Error(ex.JsonPath, ex.Message); }
         if (template is null)
         {
@@ -299,12 +316,31 @@ internal sealed class SceneReader
             if (parent is not null) stand.Transform.SetParent(parent, false);
             return stand;
         }
+        CountObjects(TreeSize(template.Transform, MaxObjectsPerLoad - _built + 1), jsonPath);
         return ObjectCloner.Clone(template, parent, worldPositionStays: false, scene);
     }
 
+    private void CountObjects(int n, string jsonPath)
+    {
+        _built += n;
+        if (_built > MaxObjectsPerLoad)
+            throw new SceneLimitException($"{_file}: {jsonPath}: the load would build more than {MaxObjectsPerLoad} objects (templates copying templates?)");
+    }
+
+    // Objects in a tree, counted no further than the budget left: a tree past it is refused anyway.
+    private static int TreeSize(Transform t, int limit)
+    {
+        int n = 1;
+        for (int i = 0; i < t.children.Count && n <= limit; i++) n += TreeSize(t.children[i], limit - n);
+        return n;
+    }
+
+    /// <summary>A load past one of the bounds on what scene data may expand into; never caught inside the load.</summary>
+    private sealed class SceneLimitException(string message) : Exception(message);
+
     private void RegisterTree(Transform t, string path)
     {
-        _paths[path] = _paths.ContainsKey(path) ? null : t.GameObject;
+        _refs.Register(path, t.GameObject);
         for (int i = 0; i < t.children.Count; i++) RegisterTree(t.children[i], path + "/" + t.children[i].Name);
     }
 
@@ -425,7 +461,7 @@ internal sealed class SceneReader
                     Error(at, $"{type.Name} has no stored field \"{p.Name}\" (public, or private with [SerializeField])");
                     continue;
                 }
-                try { f.SetValue(c, ReadValue(p.Value, f.FieldType, at, f.GetValue(c))); }
+                try { f.SetValue(c, SceneRangeAttribute.Checked(f, _values.ReadValue(p.Value, f.FieldType, at, f.GetValue(c)), at)); }
                 catch (SceneFieldException ex) { Error(ex.JsonPath, ex.Message); }
                 catch (Exception ex) when (ex is ArgumentException or FormatException or InvalidOperationException or InvalidCastException)
                 {
@@ -434,336 +470,5 @@ internal sealed class SceneReader
             }
         }
         _pending.Clear();
-    }
-
-    private object? ReadValue(JsonElement e, Type t, string path, object? existing)
-    {
-        var underlying = Nullable.GetUnderlyingType(t);
-        if (e.ValueKind == JsonValueKind.Null)
-        {
-            if (t.IsValueType && underlying is null) throw new SceneFieldException(path, $"null is not a {t.Name}");
-            return null;
-        }
-        if (underlying is not null) t = underlying;
-
-        if (t == typeof(bool))
-        {
-            if (e.ValueKind is JsonValueKind.True or JsonValueKind.False) return e.GetBoolean();
-            throw Expected(path, "true or false", e);
-        }
-        if (t == typeof(float)) return ReadFloat(e, path);
-        if (t == typeof(double)) return e.ValueKind == JsonValueKind.Number ? e.GetDouble() : throw Expected(path, "a number", e);
-        if (t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(uint) ||
-            t == typeof(ushort) || t == typeof(sbyte) || t == typeof(ulong))
-            return ReadInteger(e, t, path);
-        if (t == typeof(string))
-        {
-            if (e.ValueKind == JsonValueKind.String) return e.GetString();
-            if (e.ValueKind == JsonValueKind.Object) return ReadReference(e, t, path);
-            throw Expected(path, "a string", e);
-        }
-        if (t.IsEnum) return ReadEnum(e, t, path);
-        if (t == typeof(Vector2)) { var v = ReadFloats(e, path, 2, "xy"); return new Vector2(v[0], v[1]); }
-        if (t == typeof(Vector3)) { var v = ReadFloats(e, path, 3, "xyz"); return new Vector3(v[0], v[1], v[2]); }
-        if (t == typeof(Vector4)) { var v = ReadFloats(e, path, 4, "xyzw"); return new Vector4(v[0], v[1], v[2], v[3]); }
-        if (t == typeof(Quaternion)) return ReadRotation(e, path);
-        if (t == typeof(Color)) return ReadColor(e, path);
-        if (t == typeof(Color32)) return (Color32)ReadColor(e, path, bytes: true);
-        if (t == typeof(Rect)) { var v = ReadFloats(e, path, 4, null); return new Rect(v[0], v[1], v[2], v[3]); }
-        if (t == typeof(RectInt))
-        {
-            if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 4) throw Expected(path, "[x, y, width, height]", e);
-            var a = new int[4];
-            int i = 0;
-            foreach (var x in e.EnumerateArray()) { a[i] = (int)ReadInteger(x, typeof(int), $"{path}[{i}]"); i++; }
-            return new RectInt(a[0], a[1], a[2], a[3]);
-        }
-        if (EventBindings.IsEventType(t, out var valueType)) return ReadEvent(e, t, valueType, path, existing);
-        if (t.IsArray)
-        {
-            var et = t.GetElementType()!;
-            if (t.GetArrayRank() != 1) throw Unsupported(path, t);
-            if (e.ValueKind == JsonValueKind.Object || (e.ValueKind == JsonValueKind.String && et == typeof(byte))) return ReadReference(e, t, path);
-            if (e.ValueKind != JsonValueKind.Array) throw Expected(path, "an array", e);
-            var arr = Array.CreateInstance(et, e.GetArrayLength());
-            int i = 0;
-            foreach (var x in e.EnumerateArray()) { arr.SetValue(ReadValue(x, et, $"{path}[{i}]", null), i); i++; }
-            return arr;
-        }
-        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
-        {
-            var et = t.GetGenericArguments()[0];
-            if (e.ValueKind != JsonValueKind.Array) throw Expected(path, "an array", e);
-            var list = (IList)Activator.CreateInstance(t, e.GetArrayLength())!;
-            int i = 0;
-            foreach (var x in e.EnumerateArray()) { list.Add(ReadValue(x, et, $"{path}[{i}]", null)); i++; }
-            return list;
-        }
-        if (typeof(EngineObject).IsAssignableFrom(t) || AssetImporters.IsAssetType(t)) return ReadReference(e, t, path);
-        if (t.IsInterface && (e.ValueKind == JsonValueKind.String || (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("ref", out _))))
-            return ReadReference(e, t, path);
-        if (t == typeof(object) || t.IsInterface || t.IsAbstract || t.IsPointer || typeof(Delegate).IsAssignableFrom(t) ||
-            typeof(IEnumerable).IsAssignableFrom(t))
-        {
-            if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("resource", out _)) return ReadReference(e, t, path);
-            throw Unsupported(path, t);
-        }
-        return ReadPlain(e, t, path, existing);
-    }
-
-    private static SceneFieldException Expected(string path, string what, JsonElement e) =>
-        new(path, $"expected {what}, found {Describe(e)}");
-
-    private static SceneFieldException Unsupported(string path, Type t) =>
-        new(path, $"fields of type {t.Name} cannot be set from a scene file");
-
-    private static string Describe(JsonElement e)
-    {
-        var raw = e.GetRawText();
-        return raw.Length > 40 ? raw[..40] + "..." : raw;
-    }
-
-    private static float ReadFloat(JsonElement e, string path)
-    {
-        if (e.ValueKind != JsonValueKind.Number) throw Expected(path, "a number", e);
-        double d = e.GetDouble();
-        if (Math.Abs(d) > float.MaxValue) throw new SceneFieldException(path, $"{e.GetRawText()} is out of range for a float");
-        return (float)d;
-    }
-
-    private static object ReadInteger(JsonElement e, Type t, string path)
-    {
-        if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt64(out long v))
-        {
-            if (t == typeof(ulong) && e.ValueKind == JsonValueKind.Number && e.TryGetUInt64(out ulong u)) return u;
-            throw Expected(path, "an integer", e);
-        }
-        try { return Convert.ChangeType(v, t, CultureInfo.InvariantCulture); }
-        catch (OverflowException) { throw new SceneFieldException(path, $"{v} is out of range for {t.Name}"); }
-    }
-
-    private static object ReadEnum(JsonElement e, Type t, string path)
-    {
-        if (e.ValueKind == JsonValueKind.String)
-        {
-            var s = e.GetString()!;
-            bool flags = t.IsDefined(typeof(FlagsAttribute));
-            if (s.Length > 0 && !char.IsDigit(s[0]) && s[0] != '-' && Enum.TryParse(t, s, ignoreCase: false, out var r) &&
-                (flags || Enum.IsDefined(t, r!)))
-                return r!;
-            throw new SceneFieldException(path, $"\"{s}\" is not a {t.Name} (one of {string.Join(", ", Enum.GetNames(t))})");
-        }
-        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out long n)) return Enum.ToObject(t, n);
-        throw Expected(path, $"a {t.Name} name", e);
-    }
-
-    private static float[] ReadFloats(JsonElement e, string path, int n, string? names)
-    {
-        var v = new float[n];
-        if (e.ValueKind == JsonValueKind.Array)
-        {
-            if (e.GetArrayLength() != n) throw Expected(path, $"an array of {n} numbers", e);
-            int i = 0;
-            foreach (var x in e.EnumerateArray()) { v[i] = ReadFloat(x, $"{path}[{i}]"); i++; }
-            return v;
-        }
-        if (e.ValueKind == JsonValueKind.Object && names is not null)
-        {
-            foreach (var p in e.EnumerateObject())
-            {
-                int i = p.Name.Length == 1 ? names.IndexOf(p.Name[0]) : -1;
-                if (i < 0) throw new SceneFieldException(path + "." + p.Name, $"unknown component \"{p.Name}\" (use {string.Join(", ", names.ToCharArray())})");
-                v[i] = ReadFloat(p.Value, path + "." + p.Name);
-            }
-            return v;
-        }
-        throw Expected(path, $"an array of {n} numbers", e);
-    }
-
-    private static Quaternion ReadRotation(JsonElement e, string path)
-    {
-        if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() == 4)
-        {
-            var q = ReadFloats(e, path, 4, null);
-            return Quaternion.Normalize(new Quaternion(q[0], q[1], q[2], q[3]));
-        }
-        if (e.ValueKind == JsonValueKind.Number) return MathX.FromEulerDegrees(new Vector3(0, 0, ReadFloat(e, path)));
-        var d = ReadFloats(e, path, 3, "xyz");
-        return MathX.FromEulerDegrees(new Vector3(d[0], d[1], d[2]));
-    }
-
-    private static Color ReadColor(JsonElement e, string path, bool bytes = false)
-    {
-        if (e.ValueKind == JsonValueKind.String)
-        {
-            var s = e.GetString()!;
-            if (TryParseHexColor(s, out var c)) return c;
-            throw new SceneFieldException(path, $"\"{s}\" is not a colour (\"#RRGGBB\" or \"#RRGGBBAA\")");
-        }
-        if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() is 3 or 4)
-        {
-            var v = new float[] { 0, 0, 0, bytes ? 255 : 1 };
-            int i = 0;
-            foreach (var x in e.EnumerateArray()) { v[i] = ReadFloat(x, $"{path}[{i}]"); i++; }
-            float k = bytes ? 1f / 255f : 1f;
-            return new Color(v[0] * k, v[1] * k, v[2] * k, v[3] * k);
-        }
-        if (e.ValueKind == JsonValueKind.Object)
-        {
-            var v = ReadFloats(e, path, 4, "rgba");
-            if (!e.TryGetProperty("a", out _)) v[3] = bytes ? 255 : 1;
-            float k = bytes ? 1f / 255f : 1f;
-            return new Color(v[0] * k, v[1] * k, v[2] * k, v[3] * k);
-        }
-        throw Expected(path, "a colour (\"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a])", e);
-    }
-
-    /// <summary>"#RRGGBB" or "#RRGGBBAA", alpha last (as written in scene files).</summary>
-    internal static bool TryParseHexColor(string s, out Color c)
-    {
-        c = default;
-        if (s.Length is not (7 or 9) || s[0] != '#') return false;
-        if (!uint.TryParse(s.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint v)) return false;
-        if (s.Length == 7) v = (v << 8) | 0xFF;
-        c = new Color32((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
-        return true;
-    }
-
-    private object ReadPlain(JsonElement e, Type t, string path, object? existing)
-    {
-        if (e.ValueKind != JsonValueKind.Object) throw Expected(path, $"an object for {t.Name}", e);
-        object target = existing ?? (t.IsValueType ? Activator.CreateInstance(t)! :
-            t.GetConstructor(Type.EmptyTypes) is { } ctor ? ctor.Invoke(null) : throw Unsupported(path, t));
-        foreach (var p in e.EnumerateObject())
-        {
-            var at = path + "." + p.Name;
-            var f = SerializedFields.Find(t, p.Name) ?? throw new SceneFieldException(at, $"{t.Name} has no stored field \"{p.Name}\"");
-            f.SetValue(target, ReadValue(p.Value, f.FieldType, at, f.GetValue(target)));
-        }
-        return target;
-    }
-
-    /// <summary>An object, component, template, asset or built-in resource named by a path.</summary>
-    private object? ReadReference(JsonElement e, Type t, string path)
-    {
-        if (e.ValueKind == JsonValueKind.String)
-        {
-            var s = e.GetString()!;
-            if (t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t) || t.IsInterface) return ResolveObject(s, null, t, path);
-            return LoadAsset(s, t, path);
-        }
-        if (e.ValueKind != JsonValueKind.Object) throw Expected(path, "a path or a reference object", e);
-        string? kind = null, value = null, component = null;
-        foreach (var p in e.EnumerateObject())
-        {
-            var at = path + "." + p.Name;
-            switch (p.Name)
-            {
-                case "ref" or "template" or "asset" or "resource":
-                    if (kind is not null) throw new SceneFieldException(at, $"\"{kind}\" and \"{p.Name}\" cannot both be given");
-                    kind = p.Name;
-                    value = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : throw Expected(at, "a path", p.Value);
-                    break;
-                case "component":
-                    component = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : throw Expected(at, "a component type name", p.Value);
-                    break;
-                default:
-                    throw new SceneFieldException(at, $"unknown key \"{p.Name}\" (a reference has ref, component, template, asset or resource)");
-            }
-        }
-        if (kind is null) throw new SceneFieldException(path, "a reference needs \"ref\", \"template\", \"asset\" or \"resource\"");
-        if (component is not null && kind != "ref") throw new SceneFieldException(path + ".component", "\"component\" goes with \"ref\"");
-        switch (kind)
-        {
-            case "ref":
-                return ResolveObject(value!, component, t, path + ".ref");
-            case "template":
-                if (!t.IsAssignableFrom(typeof(GameObject))) throw new SceneFieldException(path, $"a template is a GameObject, not a {t.Name}");
-                return ResolveTemplate(value!, path + ".template");
-            case "asset":
-                return LoadAsset(value!, t, path + ".asset");
-            default:
-                var r = Resources.Load(value!, t, out var error);
-                return error is null ? r : throw new SceneFieldException(path + ".resource", error);
-        }
-    }
-
-    private object? ResolveObject(string objectPath, string? componentName, Type t, string path)
-    {
-        var go = FindPath(objectPath, path);
-        Type want = t;
-        if (componentName is not null)
-        {
-            if (!TypeRegistry.TryResolve(componentName, out var ct, out var why)) throw new SceneFieldException(path, why!);
-            if (!t.IsAssignableFrom(ct)) throw new SceneFieldException(path, $"a {ct!.Name} does not fit a field of {t.Name}");
-            want = ct!;
-        }
-        if (want == typeof(GameObject) || (componentName is null && want.IsAssignableFrom(typeof(GameObject)))) return go;
-        if (want == typeof(Transform)) return go.Transform;
-        if (!typeof(Component).IsAssignableFrom(want) && !want.IsInterface)
-            throw new SceneFieldException(path, $"an object path does not fit a field of {t.Name}");
-        return go.GetComponent(want) ?? throw new SceneFieldException(path, $"{objectPath} has no {want.Name}");
-    }
-
-    private GameObject FindPath(string objectPath, string path)
-    {
-        var key = objectPath.StartsWith('/') ? objectPath : "/" + objectPath;
-        if (key.Length > 1 && key.EndsWith('/')) key = key[..^1];
-        if (!_paths.TryGetValue(key, out var go)) throw new SceneFieldException(path, $"no object \"{objectPath}\" in this file");
-        return go ?? throw new SceneFieldException(path, $"\"{objectPath}\" names more than one object in this file");
-    }
-
-    private GameObject ResolveTemplate(string templatePath, string path)
-    {
-        var entry = Bundle.NormalizePath(templatePath);
-        if (!_bundle.Contains(entry)) throw new SceneFieldException(path, $"no template file \"{templatePath}\" in bundle {_bundle.Name}");
-        var t = LoadTemplate(_bundle, entry, _errors);
-        return t ?? throw new SceneFieldException(path, $"template \"{templatePath}\" has errors (listed above)");
-    }
-
-    private object LoadAsset(string assetPath, Type t, string path)
-    {
-        try { return _bundle.LoadAssetOrThrow(Bundle.NormalizePath(assetPath), t); }
-        catch (InvalidDataException ex) { throw new SceneFieldException(path, ex.Message); }
-    }
-
-    private object ReadEvent(JsonElement e, Type t, Type? valueType, string path, object? existing)
-    {
-        if (e.ValueKind != JsonValueKind.Array) throw Expected(path, "an array of bindings", e);
-        var ev = (IPersistentEvent)(existing ?? Activator.CreateInstance(t)!);
-        int i = 0;
-        foreach (var b in e.EnumerateArray())
-        {
-            var at = $"{path}[{i++}]";
-            if (b.ValueKind != JsonValueKind.Object) throw Expected(at, "a binding {\"target\", \"component\", \"method\"}", b);
-            string? target = null, component = null, method = null;
-            JsonElement argument = default;
-            foreach (var p in b.EnumerateObject())
-            {
-                switch (p.Name)
-                {
-                    case "target": target = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : throw Expected(at + ".target", "an object path", p.Value); break;
-                    case "component": component = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : throw Expected(at + ".component", "a component type name", p.Value); break;
-                    case "method": method = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : throw Expected(at + ".method", "a method name", p.Value); break;
-                    case "argument": argument = p.Value; break;
-                    default: throw new SceneFieldException(at + "." + p.Name, $"unknown key \"{p.Name}\" (a binding has target, component, method, argument)");
-                }
-            }
-            if (target is null) throw new SceneFieldException(at, "a binding needs \"target\"");
-            if (method is null) throw new SceneFieldException(at, "a binding needs \"method\"");
-            var go = FindPath(target, at + ".target");
-            EngineObject receiver = go;
-            if (component is not null)
-            {
-                if (!TypeRegistry.TryResolve(component, out var ct, out var why)) throw new SceneFieldException(at + ".component", why!);
-                receiver = go.GetComponent(ct!) ?? throw new SceneFieldException(at + ".component", $"{target} has no {ct!.Name}");
-            }
-            bool hasArg = argument.ValueKind != JsonValueKind.Undefined;
-            var argPath = at + ".argument";
-            var binding = EventBindings.Create(receiver, method, valueType, hasArg, pt => ReadValue(argument, pt, argPath, null), out var error);
-            if (binding is null) throw new SceneFieldException(at + ".method", error!);
-            ev.AddPersistentBinding(binding);
-        }
-        return ev;
     }
 }

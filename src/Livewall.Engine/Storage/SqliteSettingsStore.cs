@@ -40,6 +40,23 @@ public sealed class SqliteSettingsStore : ISettingsStore
     /// <summary>Where a damaged file was moved when this store opened; null when none was.</summary>
     public string? MovedAsidePath { get; private set; }
 
+    /// <summary>Settings carried over from the damaged file into the fresh store.</summary>
+    public int SalvagedCount { get; private set; }
+
+    /// <summary>
+    /// The file could only be opened for reading (a read-only data folder): stored settings apply, changes are
+    /// kept for this run only and the log says so once.
+    /// </summary>
+    public bool IsReadOnly { get; private set; }
+
+    /// <summary>Damaged files kept beside the store; older ones beyond this are removed.</summary>
+    public const int MaxDamagedCopies = 5;
+
+    // Values are short; a huge stored string (a damaged or planted row) is not handed to a wallpaper.
+    public const int MaxStringLength = 64 * 1024;
+
+    private readonly Dictionary<string, (int Type, object? Value)> _readOnlyWrites = new(StringComparer.Ordinal);
+
     /// <summary>
     /// Opens (or creates) the store at <paramref name="path"/>. A damaged file is moved aside with an error in the
     /// log and a fresh store is created. Throws when even a fresh store cannot be opened.
@@ -57,6 +74,12 @@ public sealed class SqliteSettingsStore : ISettingsStore
         try
         {
             Connect();
+            return;
+        }
+        catch (SqliteException ex) when (IsReadOnlyFailure(ex) && File.Exists(_path))
+        {
+            CloseQuietly();
+            ConnectReadOnly(DescribeError(ex));
             return;
         }
         catch (SqliteException ex) when (IsDamage(ex) && File.Exists(_path))
@@ -80,6 +103,83 @@ public sealed class SqliteSettingsStore : ISettingsStore
             CloseQuietly();
             throw;
         }
+        Salvage();
+        PruneDamagedCopies();
+    }
+
+    private static bool IsReadOnlyFailure(SqliteException ex) => ex.SqliteErrorCode is
+        8 // SQLITE_READONLY
+        or 14 // SQLITE_CANTOPEN: the journal files cannot be made beside the store
+        or 10; // SQLITE_IOERR
+
+    private void ConnectReadOnly(string reason)
+    {
+        // immutable: no journal, no shared-memory file and no locks, none of which a read-only folder allows.
+        var uri = "file:" + Uri.EscapeDataString(_path).Replace("%2F", "/", StringComparison.Ordinal) + "?immutable=1";
+        _db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = uri, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        _db.Open();
+        _select = Prepare("SELECT type, value FROM settings WHERE key = $k", out _selectKey);
+        _select.Prepare();
+        IsReadOnly = true;
+        Log.Warning($"Settings store \"{_path}\" can only be read ({reason}): the stored settings apply, but changes will not be kept after this run.");
+    }
+
+    // Rows of a damaged file often still read: a query gets what it reaches before the first bad page (and what is
+    // only in the journal), the page reader the rows of every page that still decodes.
+    private void Salvage()
+    {
+        if (MovedAsidePath is null) return;
+        var rows = new Dictionary<string, (int Type, object Value)>(StringComparer.Ordinal);
+        try
+        {
+            using var old = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = MovedAsidePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+            old.Open();
+            using var cmd = old.CreateCommand();
+            cmd.CommandText = "SELECT key, type, value FROM settings";
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+            {
+                if (r.IsDBNull(0) || r.IsDBNull(1)) continue;
+                rows[r.GetString(0)] = (r.GetInt32(1), r.GetValue(2));
+            }
+        }
+        catch (Exception ex) when (ex is SqliteException or InvalidOperationException or InvalidCastException or FormatException) { }
+        foreach (var (key, row) in SettingsSalvage.ReadRows(MovedAsidePath)) rows.TryAdd(key, row);
+
+        int carried = 0;
+        foreach (var (key, (type, value)) in rows)
+        {
+            switch (type)
+            {
+                case TypeString when value is string text && text.Length <= MaxStringLength: Write(key, TypeString, 0, text, notify: false); break;
+                case TypeInt when value is long l && l is >= int.MinValue and <= int.MaxValue: Write(key, TypeInt, l, null, notify: false); break;
+                case TypeFloat when value is double d: Write(key, TypeFloat, d, null, notify: false); break;
+                case TypeFloat when value is long l: Write(key, TypeFloat, l, null, notify: false); break;
+                case TypeFloat when value is DBNull: Write(key, TypeFloat, double.NaN, null, notify: false); break;
+                default: continue;
+            }
+            carried++;
+        }
+        SalvagedCount = carried;
+        if (carried > 0) Log.Warning($"Settings store \"{_path}\": {carried} settings could still be read from the damaged file and were kept.");
+    }
+
+    private void PruneDamagedCopies()
+    {
+        string dir = Path.GetDirectoryName(_path)!;
+        string stem = Path.GetFileNameWithoutExtension(_path);
+        try
+        {
+            var copies = new DirectoryInfo(dir).GetFiles($"{stem}.damaged-*{Path.GetExtension(_path)}");
+            if (copies.Length <= MaxDamagedCopies) return;
+            Array.Sort(copies, static (a, b) => a.LastWriteTimeUtc.CompareTo(b.LastWriteTimeUtc));
+            for (int i = 0; i < copies.Length - MaxDamagedCopies; i++)
+            {
+                foreach (var suffix in new[] { "", "-wal", "-shm", "-journal" })
+                    File.Delete(copies[i].FullName + suffix);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
     private void Connect()
@@ -153,6 +253,9 @@ public sealed class SqliteSettingsStore : ISettingsStore
         for (int n = 2; File.Exists(target) || File.Exists(target + "-wal"); n++)
             target = Path.Combine(dir, $"{stem}.damaged-{stamp}-{n}{ext}");
         File.Move(_path, target);
+        // Stamped with the time it was moved aside, so the oldest copies are the ones pruned.
+        try { File.SetLastWriteTimeUtc(target, DateTime.UtcNow); }
+        catch (IOException) { }
         // The journal files belong to the damaged file; a fresh store must not replay them.
         foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
             if (File.Exists(_path + suffix)) File.Move(_path + suffix, target + suffix);
@@ -177,7 +280,7 @@ public sealed class SqliteSettingsStore : ISettingsStore
     }
 
     public string GetString(string key, string defaultValue = "") =>
-        Read(key, TypeString, out var v) && v is string s ? s : defaultValue;
+        Read(key, TypeString, out var v) && v is string s && s.Length <= MaxStringLength ? s : defaultValue;
 
     public int GetInt(string key, int defaultValue = 0)
     {
@@ -208,6 +311,12 @@ public sealed class SqliteSettingsStore : ISettingsStore
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
+            if (IsReadOnly && _readOnlyWrites.TryGetValue(key, out var kept))
+            {
+                if (kept.Type == -1 || (type != 0 && kept.Type != type)) return false;
+                value = kept.Value;
+                return true;
+            }
             try
             {
                 _selectKey.Value = key;
@@ -237,6 +346,11 @@ public sealed class SqliteSettingsStore : ISettingsStore
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
+            if (IsReadOnly)
+            {
+                _readOnlyWrites[key] = (-1, null);
+                goto edited;
+            }
             try
             {
                 _deleteKey.Value = key;
@@ -248,15 +362,22 @@ public sealed class SqliteSettingsStore : ISettingsStore
                 return;
             }
         }
+    edited:
         Edited?.Invoke(key);
     }
 
-    private void Write(string key, int type, double number, string? text)
+    private void Write(string key, int type, double number, string? text, bool notify = true)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
+            if (IsReadOnly)
+            {
+                // Kept for this run, as the warning at open said; the file cannot take it.
+                _readOnlyWrites[key] = (type, type switch { TypeString => text, TypeInt => (long)number, _ => double.IsNaN(number) ? DBNull.Value : number });
+                goto edited;
+            }
             var st = _upsert!;
             int rc = raw.sqlite3_bind_text16(st, 1, key.AsSpan());
             if (rc == raw.SQLITE_OK) rc = raw.sqlite3_bind_int(st, 2, type);
@@ -281,7 +402,8 @@ public sealed class SqliteSettingsStore : ISettingsStore
                 return;
             }
         }
-        Edited?.Invoke(key);
+    edited:
+        if (notify) Edited?.Invoke(key);
     }
 
     public void Dispose()

@@ -33,7 +33,7 @@ public sealed class Canvas : Component
         {
             if (ScaleMode == CanvasScaleMode.ConstantPixelSize || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0)
                 return ScaleFactor > 0 ? ScaleFactor : 1f;
-            var screen = Engine.Current.Screen;
+            var screen = gameObject.engine.Screen;
             // Blend in log space, so a screen twice as wide and half as high keeps the scale at a 0.5 match.
             float lw = MathF.Log2(screen.Width / ReferenceResolution.X);
             float lh = MathF.Log2(screen.Height / ReferenceResolution.Y);
@@ -46,7 +46,7 @@ public sealed class Canvas : Component
     {
         get
         {
-            var screen = Engine.Current.Screen;
+            var screen = gameObject.engine.Screen;
             return new Rect(0, 0, screen.Width, screen.Height);
         }
     }
@@ -60,13 +60,13 @@ public sealed class Canvas : Component
     protected internal override void OnEnable()
     {
         if (_registered) return;
-        Engine.Current.GetSystem<UISystem>().Register(this);
+        gameObject.engine.GetSystem<UISystem>().Register(this);
         _registered = true;
     }
 
     protected internal override void OnDisable()
     {
-        if (_registered && Engine.HasCurrent) Engine.Current.FindSystem<UISystem>()?.Unregister(this);
+        if (_registered && !gameObject.engine.IsDisposed) gameObject.engine.FindSystem<UISystem>()?.Unregister(this);
         _registered = false;
     }
 }

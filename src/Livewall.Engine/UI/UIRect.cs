@@ -65,7 +65,7 @@ public static class UILayout
         if (parent is null)
         {
             scale = 1f;
-            var screen = Engine.Current.Screen;
+            var screen = t.GameObject.Engine.Screen;
             parentRect = new Rect(0, 0, screen.Width, screen.Height);
         }
         else parentRect = Compute(parent, out scale);

@@ -65,9 +65,13 @@ public sealed class UISystem : IEarlyFrameSystem
 
     internal void Unregister(Canvas c) => _canvases.Remove(c);
 
+    private Engine? _engine;
+
+    void IEngineSystem.OnAdded(Engine engine) => _engine = engine;
+
     public void EarlyFrame()
     {
-        var input = Engine.Current.Input;
+        var input = (_engine ?? Engine.Current).Input;
         CollectElements();
         var pointer = input.PointerPosition;
 
@@ -126,7 +130,7 @@ public sealed class UISystem : IEarlyFrameSystem
 
     internal static void AppendDrawItems(Canvas canvas, List<UIDrawItem> items)
     {
-        // Main thread only, never re-entered: shared scratch keeps the per-frame draw list free of garbage.
+        // Never re-entered: scratch kept per thread (each engine runs on its own) keeps the draw list free of garbage.
         var elements = DrawScratchElements;
         var rects = DrawScratchRects;
         elements.Clear();
@@ -139,8 +143,12 @@ public sealed class UISystem : IEarlyFrameSystem
         rects.Clear();
     }
 
-    private static readonly List<UIElement> DrawScratchElements = new();
-    private static readonly List<Rect> DrawScratchRects = new();
+    [ThreadStatic] private static List<UIElement>? t_drawScratchElements;
+    [ThreadStatic] private static List<Rect>? t_drawScratchRects;
+
+    private static List<UIElement> DrawScratchElements => t_drawScratchElements ??= new();
+
+    private static List<Rect> DrawScratchRects => t_drawScratchRects ??= new();
 
     private static bool TryDraw(UIElement e, Rect rect, float scale, int order, out UIDrawItem item)
     {

@@ -19,7 +19,7 @@ public static class UrlReader
         if (!TryGetFilePath(url, out var path, out error)) return null;
         try
         {
-            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var f = RegularFile.OpenRead(path, FileShare.ReadWrite | FileShare.Delete);
             long length = f.Length;
             if (length > MaxBytes)
             {

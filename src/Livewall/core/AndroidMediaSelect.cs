@@ -11,14 +11,14 @@ namespace DefaultNamespace;
 /// </summary>
 public class AndroidMediaSelect
 {
-    public const string MediaSelectClass = "lib.common.media.MediaSelect";
-    public const string ColorPickerClass = "lib.common.media.colorpick.ColorPickerDialog";
+    public const string MediaSelectClass = HostMethods.MediaSelect.Class;
+    public const string ColorPickerClass = HostMethods.ColorPickerDialog.Class;
 
     /// <summary>Opens the picture picker; the answer is a plain file path.</summary>
-    public static void selectMedia(Action<string> action) => Open(MediaSelectClass, "selectImage", action);
+    public static void selectMedia(Action<string> action) => Open(MediaSelectClass, HostMethods.MediaSelect.SelectImage, action);
 
     /// <summary>Opens the colour picker; the answer is a colour string "#AARRGGBB".</summary>
-    public static void SelectColor(Action<string> action) => Open(ColorPickerClass, "selectColor", action);
+    public static void SelectColor(Action<string> action) => Open(ColorPickerClass, HostMethods.ColorPickerDialog.SelectColor, action);
 
     private static void Open(string className, string method, Action<string> action)
     {

@@ -6,7 +6,7 @@ namespace DefaultNamespace;
 /// <summary>The host's app selection dialog and app launching, for the launcher wallpapers.</summary>
 public class AndroidSelectAppDialog
 {
-    public const string HostClass = "lib.common.media.SelectAppsDialog";
+    public const string HostClass = HostMethods.SelectAppsDialog.Class;
 
     /// <summary>Opens the app selection; the answer (on a host thread) is the apps configuration as JSON text.</summary>
     public static void SelectApps(bool is3d, Action<string> action)
@@ -15,7 +15,7 @@ public class AndroidSelectAppDialog
         var activity = JavaPlayer.CurrentActivity();
         var callback = new ResultCallback { OnResult = action };
         // The host reads a Java int here, never a boolean.
-        host.CallStatic("show", activity, is3d ? 1 : 0, callback);
+        host.CallStatic(HostMethods.SelectAppsDialog.Show, activity, is3d ? 1 : 0, callback);
     }
 
     /// <summary>Asks the host to start the app with this package name; nothing comes back.</summary>
@@ -23,6 +23,6 @@ public class AndroidSelectAppDialog
     {
         var activity = JavaPlayer.CurrentActivity();
         var host = new AndroidJavaClass(HostClass);
-        host.CallStatic("openApplication", activity, packageName);
+        host.CallStatic(HostMethods.SelectAppsDialog.OpenApplication, activity, packageName);
     }
 }

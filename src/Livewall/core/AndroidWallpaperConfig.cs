@@ -12,7 +12,7 @@ namespace DefaultNamespace;
 /// </summary>
 public static class AndroidWallpaperConfig
 {
-    public const string HostClassName = "lib.common.media.WallpaperConfig";
+    public const string HostClassName = HostMethods.WallpaperConfig.Class;
 
     private static readonly AndroidJavaClass _AndroidClass;
 
@@ -50,53 +50,53 @@ public static class AndroidWallpaperConfig
             int rate = targetFrameRate();
             if (rate >= 1) Application.TargetFrameRate = rate;
         }
-        if (_AndroidClass is not null) _AndroidClass.CallStatic("setWallpaperUpdateCallback", updateCallback);
+        if (_AndroidClass is not null) _AndroidClass.CallStatic(HostMethods.WallpaperConfig.SetWallpaperUpdateCallback, updateCallback);
         isInited = true;
     }
 
-    public static bool IsPreview() => isEditor || _AndroidClass.CallStatic<bool>("isPreview");
+    public static bool IsPreview() => isEditor || _AndroidClass.CallStatic<bool>(HostMethods.WallpaperConfig.IsPreview);
 
-    public static int targetFrameRate() => isEditor ? -1 : _AndroidClass.CallStatic<int>("targetFrameRate");
+    public static int targetFrameRate() => isEditor ? -1 : _AndroidClass.CallStatic<int>(HostMethods.WallpaperConfig.TargetFrameRate);
 
-    public static bool IsDebug() => !isEditor && _AndroidClass.CallStatic<bool>("isDebug");
+    public static bool IsDebug() => !isEditor && _AndroidClass.CallStatic<bool>(HostMethods.WallpaperConfig.IsDebug);
 
-    public static bool showAdjust() => isEditor || _AndroidClass.CallStatic<bool>("showAdjust");
+    public static bool showAdjust() => isEditor || _AndroidClass.CallStatic<bool>(HostMethods.WallpaperConfig.ShowAdjust);
 
-    public static bool AsyncLoadScene() => !isEditor && _AndroidClass.CallStatic<bool>("asyncLoadScene");
+    public static bool AsyncLoadScene() => !isEditor && _AndroidClass.CallStatic<bool>(HostMethods.WallpaperConfig.AsyncLoadScene);
 
-    public static float SyncLoadSceneDelay() => isEditor ? 0f : _AndroidClass.CallStatic<float>("syncLoadSceneDelay");
+    public static float SyncLoadSceneDelay() => isEditor ? 0f : _AndroidClass.CallStatic<float>(HostMethods.WallpaperConfig.SyncLoadSceneDelay);
 
-    public static string? CurrentScene() => _AndroidClass.CallStatic<string>("currentScene");
+    public static string? CurrentScene() => _AndroidClass.CallStatic<string>(HostMethods.WallpaperConfig.CurrentScene);
 
-    public static string? GetScenePath() => _AndroidClass.CallStatic<string>("currentScenePath");
+    public static string? GetScenePath() => _AndroidClass.CallStatic<string>(HostMethods.WallpaperConfig.CurrentScenePath);
 
-    public static bool isLockScreen() => isEditor || _AndroidClass.CallStatic<bool>("isLockScreen");
+    public static bool isLockScreen() => isEditor || _AndroidClass.CallStatic<bool>(HostMethods.WallpaperConfig.IsLockScreen);
 
     public static void SetLoadSceneState(int state)
     {
         if (isEditor) return;
-        _AndroidClass.CallStatic("setLoadSceneState", state);
+        _AndroidClass.CallStatic(HostMethods.WallpaperConfig.SetLoadSceneState, state);
     }
 
     public static void OnClickDeskThemeButton()
     {
         if (isEditor) return;
-        _AndroidClass.CallStatic("onClickDeskThemeButton");
+        _AndroidClass.CallStatic(HostMethods.WallpaperConfig.OnClickDeskThemeButton);
     }
 
-    public static string? getThemeButton() => _AndroidClass.CallStatic<string>("getThemeButton");
+    public static string? getThemeButton() => _AndroidClass.CallStatic<string>(HostMethods.WallpaperConfig.GetThemeButton);
 
-    public static bool showThemeButton() => isEditor || _AndroidClass.CallStatic<bool>("showThemeButton");
+    public static bool showThemeButton() => isEditor || _AndroidClass.CallStatic<bool>(HostMethods.WallpaperConfig.ShowThemeButton);
 
-    public static int getButtonWidth() => isEditor ? 160 : _AndroidClass.CallStatic<int>("getButtonWidth");
+    public static int getButtonWidth() => isEditor ? 160 : _AndroidClass.CallStatic<int>(HostMethods.WallpaperConfig.GetButtonWidth);
 
-    public static int getButtonHeight() => isEditor ? 160 : _AndroidClass.CallStatic<int>("getButtonHeight");
+    public static int getButtonHeight() => isEditor ? 160 : _AndroidClass.CallStatic<int>(HostMethods.WallpaperConfig.GetButtonHeight);
 
     public static int getButtonTopPadding() =>
-        isEditor ? (int)(Screen.Height * 0.68) : _AndroidClass.CallStatic<int>("getButtonTopPadding");
+        isEditor ? (int)(Screen.Height * 0.68) : _AndroidClass.CallStatic<int>(HostMethods.WallpaperConfig.GetButtonTopPadding);
 
     public static int getButtonLeftPadding() =>
-        isEditor ? (int)(Screen.Width * 0.8) : _AndroidClass.CallStatic<int>("getButtonLeftPadding");
+        isEditor ? (int)(Screen.Width * 0.8) : _AndroidClass.CallStatic<int>(HostMethods.WallpaperConfig.GetButtonLeftPadding);
 
     /// <summary>Asks the host for a launcher's app list; the JSON answer arrives in <paramref name="action"/> on a host thread.</summary>
     public static void LoadAppsConfig(bool is3d, Action<string> action)
@@ -105,6 +105,6 @@ public static class AndroidWallpaperConfig
         var activity = JavaPlayer.CurrentActivity();
         Log.Info("当前Activity " + (activity?.ToString() ?? ""));
         var callback = new ResultCallback { OnResult = action };
-        config.CallStatic("loadAppsConfig", activity, is3d ? 1 : 0, callback);
+        config.CallStatic(HostMethods.WallpaperConfig.LoadAppsConfig, activity, is3d ? 1 : 0, callback);
     }
 }

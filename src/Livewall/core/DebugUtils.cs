@@ -6,7 +6,7 @@ namespace DefaultNamespace;
 /// <summary>The Android log operation of the development toolkit; the drawing operations are in diagnostics/.</summary>
 public static partial class DebugUtils
 {
-    public const string AndroidLogClass = "android.util.Log";
+    public const string AndroidLogClass = HostMethods.AndroidLog.Class;
 
     private static readonly AndroidJavaClass LogClass = new(AndroidLogClass);
 
@@ -14,6 +14,6 @@ public static partial class DebugUtils
     public static void AndroidLog(string msg, string tag)
     {
         Log.Info(msg);
-        LogClass.CallStatic<int>("d", tag, msg);
+        LogClass.CallStatic<int>(HostMethods.AndroidLog.D, tag, msg);
     }
 }

@@ -72,15 +72,27 @@ public sealed class Loom : Component
         if (Math.Abs(time) > 0.0001f)
         {
             var current = Current;
-            if (current is null) return;
+            if (current is null)
+            {
+                Dropped();
+                return;
+            }
             var item = new DelayedQueueItem(Time.GameTime + time, action);
             lock (current._delayed) current._delayed.Add(item);
             return;
         }
         var c = Current;
-        if (c is null) return;
+        if (c is null)
+        {
+            Dropped();
+            return;
+        }
         lock (c._actions) c._actions.Add(action);
     }
+
+    // Work queued before the dispatcher exists (or after it is gone) cannot run; say so rather than lose it silently.
+    private static void Dropped() =>
+        Log.Warning("Loom: an action was queued while no dispatcher runs (before start-up or after shutdown); it is dropped");
 
     /// <summary>Runs <paramref name="a"/> on a pool thread once a worker slot is free; returns no thread handle.</summary>
     public static Thread? RunAsync(Action a)
@@ -116,9 +128,8 @@ public sealed class Loom : Component
     }
 
     /// <summary>
-    /// Immediate batch first, then the delayed items due now. An error thrown by an action leaves the dispatch
-    /// here (the engine logs it): the rest of that batch is dropped and, from the immediate batch, this frame's
-    /// delayed pass is skipped, its due items staying queued.
+    /// Immediate batch first, then the delayed items due now. Each action runs on its own: one that throws is
+    /// logged and the next one runs, so a faulty action never takes other threads' work down with it.
     /// </summary>
     protected override void Update()
     {
@@ -128,7 +139,7 @@ public sealed class Loom : Component
             _currentActions.AddRange(_actions);
             _actions.Clear();
         }
-        for (int i = 0; i < _currentActions.Count; i++) _currentActions[i]();
+        for (int i = 0; i < _currentActions.Count; i++) Run(_currentActions[i]);
 
         float now = Time.GameTime;
         lock (_delayed)
@@ -144,6 +155,12 @@ public sealed class Loom : Component
             }
             _delayed.RemoveRange(keep, _delayed.Count - keep);
         }
-        for (int i = 0; i < _currentDelayed.Count; i++) _currentDelayed[i].action();
+        for (int i = 0; i < _currentDelayed.Count; i++) Run(_currentDelayed[i].action);
+    }
+
+    private static void Run(Action action)
+    {
+        try { action(); }
+        catch (Exception ex) { Log.Exception(ex); }
     }
 }

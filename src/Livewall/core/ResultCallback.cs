@@ -9,7 +9,7 @@ namespace Common;
 /// </summary>
 public sealed class ResultCallback : AndroidJavaProxy
 {
-    public const string JavaInterfaceName = "lib.common.media.ResultCallback";
+    public const string JavaInterfaceName = HostMethods.ResultCallback.Interface;
 
     public Action<string>? OnResult;
 

@@ -29,7 +29,14 @@ public sealed class DebugManager : MonoSingleton<DebugManager>
     /// </summary>
     public static IPEndPoint Destination { get; set; } = DefaultDestination;
 
-    public static IPEndPoint DefaultDestination => new(IPAddress.Broadcast, DebugDefine.UTP_PORT);
+    /// <summary>Loopback: records stay on this machine unless the user names another destination.</summary>
+    public static IPEndPoint DefaultDestination => new(IPAddress.Loopback, DebugDefine.UTP_PORT);
+
+    /// <summary>
+    /// The host's debug flag. Capture and sending run only while it is on, whoever asks: a control event bound in
+    /// scene data must not be able to send the user's log lines off the machine.
+    /// </summary>
+    internal static Func<bool> HostDebugOn = DefaultNamespace.AndroidWallpaperConfig.IsDebug;
 
     /// <summary>Local clock of the time stamps and file names; replaceable so a test can stand at midnight.</summary>
     internal static Func<DateTime> LocalNow = () => LocalTime.Now;
@@ -47,13 +54,25 @@ public sealed class DebugManager : MonoSingleton<DebugManager>
         mHandlerRegistered = false;
     }
 
-    public void OpenDebug() => EngineLog.Enabled = true;
+    public void OpenDebug()
+    {
+        if (Refused(nameof(OpenDebug))) return;
+        EngineLog.Enabled = true;
+    }
+
+    private static bool Refused(string what)
+    {
+        if (HostDebugOn()) return false;
+        EngineLog.Warning(ClassName + "/" + what + "() refused: the host's debug flag is off");
+        return true;
+    }
 
     public void CloseDebug() => EngineLog.Enabled = false;
 
     /// <summary>Starts capturing. Safe to call again: the handler stays registered once and the socket is renewed.</summary>
     public void RemoteDebug()
     {
+        if (Refused(nameof(RemoteDebug))) return;
         if (!mHandlerRegistered)
         {
             EngineLog.MessageReceived += HandleLog;
@@ -89,7 +108,14 @@ public sealed class DebugManager : MonoSingleton<DebugManager>
         {
             string folder = Application.PersistentDataPath + "/Debug/";
             Directory.CreateDirectory(folder);
-            WriteData(folder + LocalNow().ToString("yyy-MM-dd", CultureInfo.InvariantCulture) + ".txt", message);
+            string path = folder + LocalNow().ToString("yyy-MM-dd", CultureInfo.InvariantCulture) + ".txt";
+            // An error repeated every frame would fill the disk; a day's file stops at the cap with one line saying so.
+            var info = new FileInfo(path);
+            long length = info.Exists ? info.Length : 0;
+            if (length >= MaxDailyBytes) return;
+            WriteData(path, message);
+            if (length + Encoding.UTF8.GetByteCount(message) + 2 >= MaxDailyBytes)
+                WriteData(path, "Error:the day's error file is full; later errors of the day are not filed");
         }
         catch (IOException)
         {
@@ -99,10 +125,13 @@ public sealed class DebugManager : MonoSingleton<DebugManager>
         }
     }
 
+    /// <summary>Most bytes filed in one day's error file.</summary>
+    public static long MaxDailyBytes = 8L << 20;
+
     public static void WriteData(string textPath, string message)
     {
         if (string.IsNullOrEmpty(textPath) || string.IsNullOrEmpty(message)) return;
-        using var writer = new StreamWriter(textPath, append: true);
+        using var writer = new StreamWriter(Livewall.Engine.Util.RegularFile.OpenAppend(textPath));
         writer.WriteLine(message + "\n");
     }
 

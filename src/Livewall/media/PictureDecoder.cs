@@ -33,7 +33,7 @@ internal static class PictureDecoder
     /// <summary>Whole file into memory; missing files raise the usual I/O errors, oversized ones are refused.</summary>
     public static byte[] ReadFile(string path)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        using var stream = Livewall.Engine.Util.RegularFile.OpenRead(path);
         long length = stream.Length;
         long max = MaxFileBytes;
         if (length > max)

@@ -3,11 +3,11 @@ namespace Livewall.Platform;
 /// <summary>The analytics client, reached through the bridge like every host facility.</summary>
 public static class Analytics
 {
-    public const string ClassName = "livewall.analytics.Analytics";
+    public const string ClassName = HostMethods.Analytics.Class;
 
     public const string SeverityError = "error";
 
     /// <summary>Sends one error event: "logEvent"(severity, message).</summary>
     public static void SendError(string message) =>
-        new AndroidJavaClass(ClassName).CallStatic("logEvent", SeverityError, message);
+        new AndroidJavaClass(ClassName).CallStatic(HostMethods.Analytics.LogEvent, SeverityError, message);
 }

@@ -23,9 +23,9 @@ public sealed class JavaBridgeException : Exception
 public static class JavaBridge
 {
     /// <summary>The engine's Java player class, whose static field holds the current activity.</summary>
-    public const string PlayerClassName = "livewall.engine.Player";
+    public const string PlayerClassName = HostMethods.Player.Class;
 
-    public const string CurrentActivityField = "currentActivity";
+    public const string CurrentActivityField = HostMethods.Player.CurrentActivityField;
 
     private static readonly Dictionary<string, JavaClass> Classes = new(StringComparer.Ordinal);
 

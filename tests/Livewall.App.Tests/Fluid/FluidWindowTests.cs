@@ -237,10 +237,4 @@ public sealed class FluidWindowTests : IClassFixture<GlWindow>
 }
 
 /// <summary>A theory that needs an X display; reported as skipped, with the reason, where none can be had.</summary>
-public sealed class DisplayTheoryAttribute : TheoryAttribute
-{
-    public DisplayTheoryAttribute()
-    {
-        if (TestDisplay.SkipReason is { } reason) Skip = reason;
-    }
-}
+public sealed class DisplayTheoryAttribute() : RequirementTheoryAttribute(TestDisplay.SkipReason);

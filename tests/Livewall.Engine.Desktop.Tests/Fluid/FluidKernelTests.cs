@@ -1,3 +1,4 @@
+using Livewall.Engine.Tests;
 using System.Numerics;
 using Livewall.Engine.Desktop.Compute;
 using Livewall.Engine.Rendering;
@@ -136,7 +137,7 @@ public sealed class FluidKernelTests
     [InlineData(ComputePath.FragmentPasses)]
     public void The_six_kernels_match_a_cpu_reference_within_half_float_error(ComputePath path)
     {
-        Skip.If(_display.SkipReason is not null, _display.SkipReason);
+        TestRequirement.Require(_display.SkipReason);
         var r = Run(path);
         Skip.If(r.Path != path, "the context has no compute shaders");
         float dx = 1f / NY;
@@ -223,7 +224,7 @@ public sealed class FluidKernelTests
     [InlineData(ComputePath.FragmentPasses)]
     public void The_projection_takes_most_of_the_divergence_out_of_a_random_field(ComputePath path)
     {
-        Skip.If(_display.SkipReason is not null, _display.SkipReason);
+        TestRequirement.Require(_display.SkipReason);
         const int nx = 64, ny = 48;
         var field = Smooth(Random(11, nx, ny, 1f), nx, ny);
         var (got, used) = _display.Run(() =>

@@ -61,24 +61,30 @@ public sealed unsafe class DesktopInputSourceTests
 
     private const uint XkA = 0x61, XkRight = 0xff53, XkControlL = 0xffe3;
 
-    /// <summary>Engine frames of <paramref name="dt"/> seconds while raylib takes in the X events, until <paramref name="done"/> holds (about two seconds at most).</summary>
+    /// <summary>
+    /// Engine frames of <paramref name="dt"/> seconds while raylib takes in the X events, until <paramref name="done"/>
+    /// holds. The fake events are on the server once XSync returns, but when raylib's own connection reads them
+    /// depends on the machine's load, so this waits for the state itself (a generous deadline only stops a hang)
+    /// instead of counting sleeps.
+    /// </summary>
     private static void PumpUntil(Engine engine, Func<bool> done, float dt = 0)
     {
-        for (int i = 0; i < 200; i++)
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (waited.Elapsed < TimeSpan.FromSeconds(30))
         {
             Raylib.PollInputEvents();
             engine.RunFrame(dt);
             if (done()) return;
-            Thread.Sleep(10);
+            Thread.Yield();
         }
     }
 
     [SkippableFact]
     public void Pointer_buttons_wheel_keys_typed_text_and_tilt_keys_reach_the_input_state()
     {
-        Skip.If(_display.SkipReason is not null, _display.SkipReason);
+        TestRequirement.Require(_display.SkipReason);
         using var x = FakeX.Open(out var why);
-        Skip.If(x is null, why);
+        TestRequirement.Require(x is null ? why : null);
 
         _display.Run(() =>
         {

@@ -80,9 +80,10 @@ public sealed class PlayerLoopTests
         public Action<Engine>? OnFrame;
         public bool FailWrites;
 
-        public override void RenderFrame(Engine engine)
+        public override void RenderFrame(RenderSnapshot frame)
         {
-            base.RenderFrame(engine);
+            var engine = frame.Engine;
+            base.RenderFrame(frame);
             OnFrame?.Invoke(engine);
             for (int i = Shots.Count; i < Screenshots.Count; i++)
             {
@@ -94,7 +95,7 @@ public sealed class PlayerLoopTests
 
     private sealed class DrawOnly : IRenderBackend
     {
-        public void RenderFrame(Engine engine) { }
+        public void RenderFrame(RenderSnapshot frame) { }
     }
 
     private static (TestEngine, FakeWindow, FakeBackend, PlayerLoop, List<float>) Setup(double step = 1.0 / 60)
@@ -115,9 +116,12 @@ public sealed class PlayerLoopTests
     {
         var (te, _, backend, loop, deltas) = Setup();
         using var _ = te;
-        var r = loop.Run(te.Engine, new DesktopRunOptions { MaxFrames = 5, ScreenshotPath = Path.Combine(te.DataDir, "a.png") });
+        var target = Path.Combine(te.DataDir, "a.png");
+        var r = loop.Run(te.Engine, new DesktopRunOptions { MaxFrames = 5, ScreenshotPath = target });
         Assert.Equal(new PlayerRunResult(5, RunEndReason.FrameLimit, true, null), r);
-        Assert.Equal([(4, "a.png")], backend.Shots);
+        Assert.Equal([4], backend.Shots.Select(s => s.Frame));
+        Assert.Equal("png", File.ReadAllText(target)); // written beside it, then renamed into place
+        Assert.Equal([target], Directory.GetFiles(te.DataDir, "*.png"));
         Assert.Equal(0f, deltas[0]);
         Assert.All(deltas.Skip(1), d => Assert.Equal(1f / 60f, d, 4));
     }
@@ -140,7 +144,8 @@ public sealed class PlayerLoopTests
         backend.OnFrame = e => { if (e.Clock.FrameCount == 2) Application.Quit(); };
         var r = loop.Run(te.Engine, new DesktopRunOptions { ScreenshotPath = Path.Combine(te.DataDir, "q.png") });
         Assert.Equal(new PlayerRunResult(4, RunEndReason.QuitRequested, true, null), r);
-        Assert.Equal([(3, "q.png")], backend.Shots);
+        Assert.Equal([3], backend.Shots.Select(s => s.Frame));
+        Assert.True(File.Exists(Path.Combine(te.DataDir, "q.png")));
 
         var (te2, window2, backend2, loop2, _) = Setup();
         using var __ = te2;
@@ -211,5 +216,6 @@ public sealed class PlayerLoopTests
         Assert.False(r.ScreenshotSaved);
         Assert.Equal("the renderer wrote no file to " + stale, r.ScreenshotError);
         Assert.Single(backend.Shots);
+        Assert.Equal("old", File.ReadAllText(stale)); // a failed write leaves what was there
     }
 }

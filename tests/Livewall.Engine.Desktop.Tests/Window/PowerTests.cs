@@ -34,9 +34,10 @@ public sealed class SleepingLoopTests
         public readonly List<(int Frame, float Dt, double GameTime)> Seen = new();
         public Action<Engine>? OnFrame;
 
-        public override void RenderFrame(Engine engine)
+        public override void RenderFrame(RenderSnapshot frame)
         {
-            base.RenderFrame(engine);
+            var engine = frame.Engine;
+            base.RenderFrame(frame);
             Seen.Add((engine.Clock.FrameCount, engine.Clock.UnscaledFrameTime, engine.Clock.Time));
             OnFrame?.Invoke(engine);
         }

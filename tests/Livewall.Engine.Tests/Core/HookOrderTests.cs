@@ -55,7 +55,7 @@ public class HookOrderTests
         t.Frames(1);
         Assert.Equal(new[] { ":Awake", ":OnEnable", "made:Start", "spawner:OnGUI 1" }, Recorder.Events);
         t.Frames(1);
-        Assert.Equal(new[] { "made:Update", "spawner:OnGUI 2" }, Recorder.Events.Skip(4));
+        Assert.Equal(new[] { "made:Update", "spawner:OnGUI 2" }, Recorder.Events.Skip(4).Where(e => !e.EndsWith(":FixedUpdate", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -131,23 +131,17 @@ public class HookOrderTests
     public void Hook_error_is_logged_with_stack_and_the_loop_goes_on()
     {
         using var t = new TestEngine();
-        var seen = new List<(string, string, LogType)>();
-        void Handler(string m, string s, LogType k) => seen.Add((m, s, k));
-        Log.MessageReceived += Handler;
-        try
-        {
-            var thrower = new GameObject("x").AddComponent<Thrower>();
-            var rec = new GameObject("y").AddComponent<Recorder>();
-            rec.Tag = "y";
-            t.Frames(3);
-            Assert.Equal(3, thrower.Updates);
-            Assert.Equal(3, Recorder.Events.Count(e => e == "y:Update"));
-            var ex = seen.Where(s => s.Item3 == LogType.Exception).ToList();
-            Assert.Equal(3, ex.Count);
-            Assert.Contains("boom", ex[0].Item1);
-            Assert.Contains("Thrower", ex[0].Item2);
-        }
-        finally { Log.MessageReceived -= Handler; }
+        using var log = new LogCapture();
+        var thrower = new GameObject("x").AddComponent<Thrower>();
+        var rec = new GameObject("y").AddComponent<Recorder>();
+        rec.Tag = "y";
+        t.Frames(3);
+        Assert.Equal(3, thrower.Updates);
+        Assert.Equal(3, Recorder.Events.Count(e => e == "y:Update"));
+        var ex = log.Messages.Where(s => s.Type == LogType.Exception).ToList();
+        Assert.Equal(3, ex.Count);
+        Assert.Contains("boom", ex[0].Text);
+        Assert.Contains("Thrower", ex[0].Stack);
     }
 
     [Fact]

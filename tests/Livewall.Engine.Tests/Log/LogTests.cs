@@ -1,5 +1,6 @@
 namespace Livewall.Engine.Tests.Logging;
 
+[Collection(ProcessWide.Name)]
 public sealed class LogTests
 {
     [Theory]
@@ -11,7 +12,7 @@ public sealed class LogTests
     public void EachKindReachesTheCallbackWithItsCodeAndStack(LogType type, bool hasStack)
     {
         using var engine = new TestEngine();
-        using var log = new LogCapture();
+        using var log = new LogCapture(anyThread: true);
         Emit(type);
         var m = Assert.Single(log.Messages);
         Assert.Equal(type, m.Type);
@@ -40,7 +41,7 @@ public sealed class LogTests
     public void OtherThreadsMessagesArriveOnTheMainThreadAtTheNextFrame()
     {
         using var engine = new TestEngine();
-        using var log = new LogCapture();
+        using var log = new LogCapture(anyThread: true);
         int main = Environment.CurrentManagedThreadId;
         var worker = new Thread(() => { Log.Warning("from worker"); Log.Error("second"); });
         worker.Start();
@@ -72,7 +73,7 @@ public sealed class LogTests
             Log.Info("first");
             Assert.Equal(1 + Log.MaxNestedDeliveries, calls);
 
-            using var log = new LogCapture();
+            using var log = new LogCapture(anyThread: true);
             calls = 0;
             Log.Info("second");
             Assert.Equal(1 + Log.MaxNestedDeliveries, calls);
@@ -90,7 +91,7 @@ public sealed class LogTests
         Log.MessageReceived += bad;
         try
         {
-            using var log = new LogCapture();
+            using var log = new LogCapture(anyThread: true);
             Log.Info("a");
             Log.Info("b");
             Assert.Equal(new[] { "a", "b" }, log.Messages.Select(m => m.Text));
@@ -120,7 +121,7 @@ public sealed class LogTests
     public void SwitchedOffNothingIsDelivered()
     {
         using var engine = new TestEngine();
-        using var log = new LogCapture();
+        using var log = new LogCapture(anyThread: true);
         Log.Enabled = false;
         try
         {
@@ -143,7 +144,7 @@ public sealed class LogTests
     public void WithoutAnEngineMessagesAreDeliveredAtOnce()
     {
         new TestEngine().Dispose();
-        using var log = new LogCapture();
+        using var log = new LogCapture(anyThread: true);
         var t = new Thread(() => Log.Info("no engine"));
         t.Start();
         t.Join();

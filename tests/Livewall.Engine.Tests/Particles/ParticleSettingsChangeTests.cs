@@ -6,6 +6,7 @@ namespace Livewall.Engine.Tests.Particles;
 /// A slider that moves while particles are in flight: start settings reach only particles emitted afterwards,
 /// as the weather wallpapers rely on when the speed slider shortens the lifetime.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public sealed class ParticleSettingsChangeTests : IDisposable
 {
     private readonly TestEngine _t = new();

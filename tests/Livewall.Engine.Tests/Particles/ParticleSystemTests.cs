@@ -3,15 +3,16 @@ using Livewall.Engine.Particles;
 
 namespace Livewall.Engine.Tests.Particles;
 
+[Collection(ProcessWide.Name)]
 public sealed class ParticleSystemTests : IDisposable
 {
     private readonly TestEngine _t = new();
 
-    public ParticleSystemTests() => ParticleSystem.GravitySource = null;
+    public ParticleSystemTests() => ProcessState.ResetEngine();
 
     public void Dispose()
     {
-        ParticleSystem.GravitySource = null;
+        ProcessState.ResetEngine();
         _t.Dispose();
     }
 
@@ -364,6 +365,7 @@ public sealed class ParticleSystemTests : IDisposable
     }
 }
 
+[Collection(ProcessWide.Name)]
 public sealed class ParticleSystemPlaybackTests : IDisposable
 {
     private readonly TestEngine _t = new();

@@ -28,6 +28,7 @@ public sealed class ScriptedPointer : IInputSource
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class Physics2DTests
 {
     private const float Step = 0.02f;
@@ -166,7 +167,7 @@ public class Physics2DTests
         // Solver result in the transform; depth kept.
         Assert.Equal(rb.Position.Y, rb.Transform.Position.Y, 5);
         Assert.Equal(3f, rb.Transform.Position.Z);
-        Assert.False(rb.Transform.HasChanged);
+        Assert.Equal(rb.Transform.Version, rb.seenVersion); // the solver's own write is not a move to push back
 
         // The drag code moves the object every frame while physics keeps simulating it.
         rb.Transform.Position = new Vector3(7, 8, 3);
@@ -185,6 +186,7 @@ public class Physics2DTests
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class Physics2DWorldTests
 {
     private const float Step = 0.02f;

@@ -3,6 +3,7 @@ using Livewall.Engine.Rendering;
 
 namespace Livewall.Engine.Tests.PhysicsTests;
 
+[Collection(ProcessWide.Name)]
 public class Physics3DTests
 {
     private const float Step = 0.02f;
@@ -88,7 +89,7 @@ public class Physics3DTests
         Steps(t, 5);
         Assert.Equal(rb.Position, go.Transform.Position);
         Assert.True(go.Transform.Position.Y < 0);
-        Assert.False(go.Transform.HasChanged);
+        Assert.Equal(go.Transform.Version, rb.seenVersion); // the solver's own write is not a move to push back
 
         go.Transform.Position = new Vector3(4, 5, 6);
         var vy = rb.Velocity.Y;

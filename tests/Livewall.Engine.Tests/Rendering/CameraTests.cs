@@ -3,6 +3,7 @@ using Livewall.Engine.Rendering;
 
 namespace Livewall.Engine.Tests.Rendering;
 
+[Collection(ProcessWide.Name)]
 public class CameraTests
 {
     private static Camera MakeCamera(bool ortho, Vector3 position, Vector3 euler)

@@ -3,6 +3,7 @@ using Livewall.Engine.Rendering;
 
 namespace Livewall.Engine.Tests.Rendering;
 
+[Collection(ProcessWide.Name)]
 public class PrimitiveObjectsTests
 {
     [Fact]

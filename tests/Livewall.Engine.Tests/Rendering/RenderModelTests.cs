@@ -4,6 +4,7 @@ using Livewall.Engine.Rendering;
 
 namespace Livewall.Engine.Tests.Rendering;
 
+[Collection(ProcessWide.Name)]
 public class RenderModelTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using Livewall.Engine.Rendering;
 
 namespace Livewall.Engine.Tests.Rendering;
 
+[Collection(ProcessWide.Name)]
 public class TextureAndMeshTests
 {
     // 2 x 2: bottom row black, white; top row red, green.

@@ -2,6 +2,7 @@ using Livewall.Engine.Rendering;
 
 namespace Livewall.Engine.Tests.Scenes;
 
+[Collection(ProcessWide.Name)]
 public class AssetTests : IDisposable
 {
     private readonly TestEngine _t = new();

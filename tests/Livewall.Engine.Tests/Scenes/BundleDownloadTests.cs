@@ -6,6 +6,7 @@ using System.Text;
 namespace Livewall.Engine.Tests.Scenes;
 
 /// <summary>Downloads from a small HTTP server on the loopback address.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class BundleDownloadTests : IDisposable
 {
     private const string MiniScene = """{ "objects": [ { "name": "Fetched" } ] }""";

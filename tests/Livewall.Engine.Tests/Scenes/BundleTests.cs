@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 
 namespace Livewall.Engine.Tests.Scenes;
 
+[Collection(ProcessWide.Name)]
 public class BundleTests : IDisposable
 {
     private const string MiniScene = """{ "objects": [ { "name": "Mini", "components": [ { "type": "Handler" } ] } ] }""";

@@ -4,6 +4,7 @@ using System.Numerics;
 namespace Livewall.Engine.Tests.Scenes;
 
 /// <summary>Animation, sound and video content that bundle scenes may carry.</summary>
+[Collection(ProcessWide.Name)]
 public class ContentKindTests : IDisposable
 {
     private readonly TestEngine _t = new();

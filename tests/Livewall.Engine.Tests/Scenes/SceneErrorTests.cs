@@ -1,5 +1,6 @@
 namespace Livewall.Engine.Tests.Scenes;
 
+[Collection(ProcessWide.Name)]
 public class SceneErrorTests : IDisposable
 {
     private readonly TestEngine _t = new();
@@ -141,6 +142,7 @@ public class SceneErrorTests : IDisposable
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class TemplateInstanceTests : IDisposable
 {
     private const string Spark = """

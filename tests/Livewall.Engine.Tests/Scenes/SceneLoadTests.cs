@@ -3,6 +3,7 @@ using Livewall.Engine.Rendering;
 
 namespace Livewall.Engine.Tests.Scenes;
 
+[Collection(ProcessWide.Name)]
 public class SceneLoadTests
 {
     public SceneLoadTests() => Bundles.EnsureRegistered();

@@ -3,6 +3,7 @@ using Livewall.Engine.Storage;
 
 namespace Livewall.Engine.Tests.Storage;
 
+[Collection(ProcessWide.Name)]
 public sealed class SqliteSettingsStoreTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "livewall-store-" + Guid.NewGuid().ToString("N"));
@@ -183,9 +184,90 @@ public sealed class SqliteSettingsStoreTests : IDisposable
         Assert.Contains("damaged", error);
         Assert.Contains(store.MovedAsidePath!, error);
 
-        Assert.False(store.HasKey("key1"));
+        // What still reads is carried over: the first half of a truncated file holds the first keys.
+        bool readable = damage == "truncated";
+        Assert.Equal(readable, store.HasKey("key1"));
+        if (readable)
+        {
+            Assert.Equal(new string('x', 40) + 1, store.GetString("key1"));
+            Assert.InRange(store.SalvagedCount, 1, 1999);
+        }
+        else Assert.Equal(0, store.SalvagedCount);
         store.SetFloat("fresh", 1.5f);
         Assert.Equal(1.5f, store.GetFloat("fresh"));
+    }
+
+    [Fact]
+    public void OnlyTheNewestDamagedCopiesAreKept()
+    {
+        for (int i = 0; i < SqliteSettingsStore.MaxDamagedCopies + 3; i++)
+        {
+            File.WriteAllText(DbPath, "not a database " + i);
+            using var log = new LogCapture();
+            using var s = SqliteSettingsStore.Open(DbPath);
+            Assert.NotNull(s.MovedAsidePath);
+            Thread.Sleep(5);
+        }
+        var kept = Directory.GetFiles(_dir, "settings.damaged-*").Select(File.ReadAllText).Order().ToArray();
+        Assert.Equal(Enumerable.Range(3, SqliteSettingsStore.MaxDamagedCopies).Select(i => "not a database " + i), kept);
+    }
+
+    [Fact]
+    public void A_stored_string_longer_than_any_setting_reads_as_the_default()
+    {
+        using var store = SqliteSettingsStore.Open(DbPath);
+        store.SetString("path", new string('p', SqliteSettingsStore.MaxStringLength + 1));
+        Assert.Equal("fallback", store.GetString("path", "fallback"));
+        store.SetString("path", "/ok.png");
+        Assert.Equal("/ok.png", store.GetString("path", "fallback"));
+    }
+
+    [Fact]
+    public void A_read_only_folder_applies_the_stored_settings_keeps_changes_for_the_run_and_says_so_once()
+    {
+        using (var s = SqliteSettingsStore.Open(DbPath))
+        {
+            s.SetFloat("Raindrops_Size", 20f);
+            s.SetString("Rainbg_path", "/pictures/a.png");
+        }
+        // Root ignores permission bits; an immutable folder and file are read-only even to root.
+        if (!Chattr("+i"))
+        {
+            Assert.True(Environment.GetEnvironmentVariable("CI") != "true", "chattr is needed to make a read-only folder here");
+            return;
+        }
+        try
+        {
+            using var log = new LogCapture();
+            using var store = SqliteSettingsStore.Open(DbPath);
+            Assert.True(store.IsReadOnly);
+            Assert.Equal(20f, store.GetFloat("Raindrops_Size"));
+            Assert.Equal("/pictures/a.png", store.GetString("Rainbg_path"));
+            store.SetFloat("Raindrops_Size", 30f);
+            store.SetFloat("Raindrops_Size", 31f);
+            Assert.Equal(31f, store.GetFloat("Raindrops_Size"));
+            Assert.Empty(log.Errors);
+            Assert.Single(log.Warnings, w => w.Contains("changes will not be kept"));
+        }
+        finally { Chattr("-i"); }
+        using var again = SqliteSettingsStore.Open(DbPath);
+        Assert.Equal(20f, again.GetFloat("Raindrops_Size"));
+    }
+
+    private bool Chattr(string flag)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            var psi = new ProcessStartInfo("chattr") { RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add(flag);
+            psi.ArgumentList.Add(DbPath);
+            psi.ArgumentList.Add(_dir);
+            using var p = Process.Start(psi)!;
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
     }
 
     [Fact]
@@ -232,12 +314,5 @@ public sealed class SqliteSettingsStoreTests : IDisposable
 }
 
 /// <summary>Runs only where the sqlite3 command-line shell is installed (it plays the second process).</summary>
-public sealed class SqliteCliFactAttribute : FactAttribute
-{
-    public SqliteCliFactAttribute()
-    {
-        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
-        if (!path.Split(Path.PathSeparator).Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "sqlite3"))))
-            Skip = "the sqlite3 shell is not installed";
-    }
-}
+public sealed class SqliteCliFactAttribute() : RequirementFactAttribute(
+    TestRequirement.FindOnPath("sqlite3") is null ? "the sqlite3 shell is not installed" : null);

@@ -17,6 +17,7 @@ public sealed class SpeedSink : Component
 }
 
 /// <summary>Overlay controls and a particle system as a scene file writes them.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class SceneControlTests : IDisposable
 {
     private readonly TestEngine _t = new();

@@ -38,6 +38,7 @@ public sealed class OtherReceiver : Component
     public void OnFromAndroidMessage(string message) => Receiver.Calls.Add("other:" + message);
 }
 
+[Collection(ProcessWide.Name)]
 public sealed class UIMessagesTests : IDisposable
 {
     private readonly TestEngine _t = new();

@@ -45,6 +45,29 @@ public class CreateGos2DTests
         return list;
     }
 
+    [Theory]
+    // stored count, stored speed, slider range or none: count and speed used
+    [InlineData(2_000_000_000, 0.5f, false, CreateGos2D.MaxCount, 0.5f)]
+    [InlineData(-5, float.NaN, false, 0, 0.5f)]
+    [InlineData(500, 7f, true, 50, 1f)] // held to the sliders' ranges
+    [InlineData(20, 0.25f, true, 20, 0.25f)]
+    public void Stored_count_and_speed_are_held_to_what_their_controls_allow(int storedCount, float storedSpeed, bool sliders, int count, float speed)
+    {
+        using var s = new ToyStage();
+        var c = Spawner(s);
+        Settings.SetInt(s.Scene + "bubble_count", storedCount);
+        Settings.SetFloat(s.Scene + "bubble_speed", storedSpeed);
+        if (sliders)
+        {
+            c.countSlider = new GameObject("Count").AddComponent<Slider>();
+            c.countSlider.MinValue = 1;
+            c.countSlider.MaxValue = 50;
+            c.speedSlider = new GameObject("Speed").AddComponent<Slider>();
+        }
+        s.Frames(1);
+        Assert.Equal((count, speed), (c.count, c.speed));
+    }
+
     [Fact]
     public void Thirty_bubbles_by_default_one_every_duration_at_the_spawn_point_the_last_after_8_7_seconds()
     {

@@ -114,4 +114,26 @@ public class ToyScenesTests
             Assert.InRange(p.Y, 0f, 1920f);
         }
     }
+
+    [Fact]
+    public void The_walls_of_the_dropped_objects_stand_at_their_places_in_both_worlds()
+    {
+        using var s = Open("drops", "Drops");
+        s.Frames(3);
+        var border = GameObject.Find("Border")!.Transform;
+        Assert.Equal(4, border.ChildCount);
+        foreach (var wall in border.Children)
+        {
+            var at = wall.Position;
+            Assert.True(at.Length() > 1f, $"{wall.Name} at {at}");
+            // The 2D shape holds the wall's centre...
+            Assert.Same(wall.GameObject.GetComponent<BoxCollider2D>(), Physics2D.OverlapPoint(new Vector2(at.X, at.Y)));
+            // ...and a ray from far outside the border meets the 3D shape's outer face first.
+            var outward = MathF.Abs(at.X) > MathF.Abs(at.Y) ? new Vector3(MathF.Sign(at.X), 0, 0) : new Vector3(0, MathF.Sign(at.Y), 0);
+            Assert.True(Physics.Raycast(at + outward * 100f, -outward, out var hit), wall.Name);
+            Assert.Same(wall.GameObject.GetComponent<BoxCollider>(), hit.Collider);
+            float faceOffset = Vector3.Dot(hit.Point - at, outward);
+            Assert.InRange(faceOffset, 0f, Vector3.Dot(Vector3.Abs(wall.LossyScale), Vector3.Abs(outward)) * 0.5f + 0.01f);
+        }
+    }
 }

@@ -145,9 +145,11 @@ public sealed unsafe class X11Session : IDisposable
         }
         if (now >= _nextBlankCheck)
         {
-            // A round trip to the server: a few times a second is enough to notice the screen going dark.
+            // Round trips to the server: a few times a second is enough to notice the screen going dark, and asking
+            // for the map state as well mends any map event that was missed.
             _nextBlankCheck = now + 0.5;
             _blanked = QueryBlanked();
+            if (_window != 0 && XGetWindowAttributes(_display, _window, out var a) != 0) _mapped = a.MapState == IsViewable;
         }
     }
 

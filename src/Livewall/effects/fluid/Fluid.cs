@@ -40,7 +40,7 @@ public sealed class Fluid : Component
     public const float FarAway = 10_000_000f;
 
     // Scene-set fields, defaults as constructed.
-    public int _resolution = 512;
+    [SceneRange(1, 1024)] public int _resolution = 512;
 
     /// <summary>Grid width used instead of a wider <see cref="_resolution"/> when the GPU is a CPU rasteriser; 0: never.</summary>
     public int _softwareResolution;

@@ -19,9 +19,10 @@ public sealed class FluidParticles : BaseController
 {
     public const string ColorSuffix = "color";
 
-    public int particlesWidth = 500;
-    public int particlesHeight = 800;
-    public int resolution = 25;
+    // Bounded so that a scene cannot ask for more than 1024 x 1024 cells.
+    [SceneRange(1, 4096)] public int particlesWidth = 500;
+    [SceneRange(1, 4096)] public int particlesHeight = 800;
+    [SceneRange(4, 4096)] public int resolution = 25;
     public float penSize = 25f;
     public Color32 particlesColor = new(0, 255, 255, 255);
     public float normalParticlesAlpha = 200f;
@@ -62,7 +63,7 @@ public sealed class FluidParticles : BaseController
         PS = GetComponent<ParticleSystem>();
         if (PS is not null)
         {
-            particlesCount = Math.Max(0, PS.MaxParticles);
+            particlesCount = Math.Clamp(PS.MaxParticles, 0, ParticleSystem.ParticleLimit);
             particlesSize = PS.StartSize.Constant;
         }
 

@@ -77,14 +77,28 @@ public sealed class CreateGos2D : Component
     protected override void Start()
     {
         Loom.Initialize();
-        count = Settings.GetInt(SceneKeys.For(CountSuffix), 30);
-        speed = Settings.GetFloat(SceneKeys.For(SpeedSuffix), 0.5f);
+        // Stored values are held to what their sliders allow: a planted or damaged value must not spawn millions.
+        count = (int)StoredInRange(Settings.GetInt(SceneKeys.For(CountSuffix), 30), countSlider, 0, MaxCount, 30);
+        speed = StoredInRange(Settings.GetFloat(SceneKeys.For(SpeedSuffix), 0.5f), speedSlider, 0, 1, 0.5f);
         mBackgroundShow = GameObject.Find(BackgroundShow.ObjectName)?.GetComponent<BackgroundShow>();
         if (speedSlider) speedSlider!.Value = speed;
         if (countSlider) countSlider!.Value = count;
         var path = Settings.GetString(SceneKeys.For(BgPathSuffix), "");
         if (!string.IsNullOrEmpty(path) && mBackgroundShow) mBackgroundShow!.SetBgPath(path);
         ReUpdateGos();
+    }
+
+    /// <summary>Most bubbles whatever is stored, where no slider says otherwise.</summary>
+    public const int MaxCount = 200;
+
+    internal static float StoredInRange(float stored, Slider? slider, float min, float max, float fallback)
+    {
+        if (slider)
+        {
+            min = Math.Min(slider!.MinValue, slider.MaxValue);
+            max = Math.Max(slider.MinValue, slider.MaxValue);
+        }
+        return float.IsFinite(stored) ? Math.Clamp(stored, min, max) : fallback;
     }
 
     /// <summary>Starts a new generation: the old bubbles go, <see cref="count"/> spawns are queued.</summary>

@@ -45,7 +45,14 @@ public sealed class GravityFollow : Component
 
     protected override void Start()
     {
-        float a = Settings.GetFloat(SceneKeys.For(ParamsSuffix), defValue);
+        // A stored setting runs 0 to 1 like its slider; anything else (damaged, planted) is held to that.
+        string key = SceneKeys.For(ParamsSuffix);
+        float a = defValue;
+        if (Settings.HasKey(key))
+        {
+            float stored = Settings.GetFloat(key, defValue);
+            a = float.IsFinite(stored) ? Math.Clamp(stored, 0f, 1f) : defValue;
+        }
         defValue = min + a * (max - min);
         if (slider) slider!.Value = a;
     }

@@ -1,0 +1,101 @@
+using Livewall.Engine.Rendering;
+
+namespace Livewall.Engine.Water;
+
+/// <summary>
+/// The two passes of the liquid. Splat: each droplet a soft disc whose coverage falls smoothly to zero at its rim;
+/// drawn with the usual "over" blending into a cleared float target, the target's alpha becomes
+/// 1 − Π(1 − aᵢ), a field where neighbouring discs add up and bridge the gap between them. Surface: one pass over
+/// the view that thresholds that field, fills it with <c>_FillColor</c> and lights its edge from the field's slope.
+/// </summary>
+public static class MetaballShaders
+{
+    public const string SplatName = "Water/MetaballSplat";
+    public const string SurfaceName = "Water/MetaballSurface";
+
+    /// <summary>Field value at the liquid's outline; a lone droplet's outline lies at 0.45 of its splat radius.</summary>
+    public const float DefaultThreshold = 0.5f;
+
+    // Vertex colour: r carries the droplet's speed (0..1), which the surface shows as whiter, frothier water.
+    public const string SplatFragment = """
+        #version 330 core
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 p = fragTexCoord * 2.0 - 1.0;
+            float k = 1.0 - dot(p, p);
+            if (k <= 0.0) discard;
+            float a = k * k * k;
+            finalColor = vec4(fragColor.rgb, a * fragColor.a);
+        }
+        """;
+
+    public const string SurfaceFragment = """
+        #version 330 core
+        in vec2 fragTexCoord;
+        uniform sampler2D _MainTex;
+        uniform vec4 _MainTex_TexelSize;
+        uniform vec4 _FillColor;
+        uniform float _Threshold;
+        uniform float _EdgeWidth;
+        out vec4 finalColor;
+
+        float field(vec2 uv) { return texture(_MainTex, uv).a; }
+
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec4 s = texture(_MainTex, uv);
+            float f = s.a;
+            float aa = max(fwidth(f), 1e-4);
+            float inside = smoothstep(_Threshold - aa, _Threshold + aa, f);
+            if (inside <= 0.0) discard;
+
+            // Slope of the field: points into the liquid, steepest at its outline.
+            vec2 d = _MainTex_TexelSize.xy * 3.0;
+            vec2 grad = vec2(field(uv + vec2(d.x, 0.0)) - field(uv - vec2(d.x, 0.0)),
+                             field(uv + vec2(0.0, d.y)) - field(uv - vec2(0.0, d.y)));
+            // Deep inside the field still ripples from droplet to droplet; only the outline is shaded by its slope.
+            float slope = 1.0 - smoothstep(_Threshold, _Threshold + 2.0 * _EdgeWidth, f);
+            vec3 n = normalize(vec3(-grad * 4.0 * slope, 1.0));
+            vec3 light = normalize(vec3(-0.45, 0.75, 0.6));
+            float diffuse = clamp(dot(n, light), 0.0, 1.0);
+            float shine = pow(clamp(dot(reflect(-light, n), vec3(0.0, 0.0, 1.0)), 0.0, 1.0), 24.0);
+
+            // Near the outline the liquid is thin and catches the light; deeper in it takes the full colour.
+            float edge = 1.0 - smoothstep(_Threshold, _Threshold + _EdgeWidth, f);
+            float depth = smoothstep(_Threshold, 1.0, f);
+            float froth = clamp(s.r / max(f, 1e-3), 0.0, 1.0);
+
+            vec3 body = _FillColor.rgb * mix(1.1, 0.72, depth);
+            body *= 0.8 + 0.35 * diffuse;
+            body = mix(body, vec3(1.0), froth * 0.35);
+            body += vec3(0.85) * edge * 0.45 + vec3(1.0) * shine * 0.6;
+            float alpha = mix(_FillColor.a, min(1.0, _FillColor.a + 0.25), edge);
+            finalColor = vec4(clamp(body, 0.0, 1.0), alpha * inside);
+        }
+        """;
+
+    private static readonly object Gate = new();
+    private static Shader? _splat, _surface;
+
+    /// <summary>The package's splat shader; kept here rather than in the name registry, so scenes cannot replace it by accident.</summary>
+    public static Shader Splat
+    {
+        get
+        {
+            lock (Gate) return _splat ??= new Shader(SplatName, BuiltinShaders.DefaultVertex, SplatFragment);
+        }
+    }
+
+    /// <summary>The package's surface pass; a scene may hand its renderer another one with the same properties.</summary>
+    public static Shader Surface
+    {
+        get
+        {
+            lock (Gate) return _surface ??= new Shader(SurfaceName, BuiltinShaders.DefaultVertex, SurfaceFragment);
+        }
+    }
+}
