@@ -88,6 +88,13 @@ public sealed class HostState
 
     public static bool TryParseMode(string? text, out ScreenMode mode)
     {
+        // The stored names as they are written: asked every frame, so no new strings for them.
+        switch (text)
+        {
+            case "preview": mode = ScreenMode.Preview; return true;
+            case "home": mode = ScreenMode.Home; return true;
+            case "lock": mode = ScreenMode.Lock; return true;
+        }
         switch (text?.Trim().ToLowerInvariant())
         {
             case "preview": mode = ScreenMode.Preview; return true;

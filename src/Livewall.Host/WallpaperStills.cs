@@ -26,10 +26,13 @@ public sealed class WallpaperStills
 
     private readonly string _dir;
     private readonly HashSet<string> _taken = new(StringComparer.Ordinal);
-    private readonly List<(string Full, string Final)> _pending = new();
+    private readonly List<(string Full, string Final, int FramesLeft)> _pending = new();
+
+    // The renderer writes a capture after the frame it was asked in; one that never comes is given up.
+    private const int CaptureFrames = 30;
     private readonly ConcurrentQueue<string> _done = new();
     private readonly Dictionary<string, (DateTime Stamp, Sprite Sprite)> _sprites = new(StringComparer.Ordinal);
-    private Scene? _scene;
+    private Scene? _scene, _captured;
     private double _since;
 
     public WallpaperStills(string dataDirectory) => _dir = Path.Combine(dataDirectory, Folder);
@@ -56,8 +59,13 @@ public sealed class WallpaperStills
         while (_done.TryDequeue(out var written)) Written?.Invoke(written);
         for (int i = _pending.Count - 1; i >= 0; i--)
         {
-            var (captured, target) = _pending[i];
-            if (!File.Exists(captured)) continue;
+            var (captured, target, left) = _pending[i];
+            if (!File.Exists(captured))
+            {
+                if (left <= 1) _pending.RemoveAt(i);
+                else _pending[i] = (captured, target, left - 1);
+                continue;
+            }
             _pending.RemoveAt(i);
             Task.Run(() => Shrink(captured, target));
         }
@@ -71,8 +79,10 @@ public sealed class WallpaperStills
             _since = now;
             return;
         }
-        if (!quiet || scene is null || now - _since < settleSeconds || host.Mode == ScreenMode.Preview) return;
+        // Nothing is built per frame once this scene has had its turn.
+        if (ReferenceEquals(scene, _captured) || !quiet || scene is null || now - _since < settleSeconds || host.Mode == ScreenMode.Preview) return;
         if (scene.Name != host.Scene || host.Dialogs.Open != HostDialogKind.None) return;
+        _captured = scene;
         var final = PathOf(host.BundlePath, host.Scene);
         if (!_taken.Add(final)) return;
         try
@@ -80,7 +90,7 @@ public sealed class WallpaperStills
             Directory.CreateDirectory(_dir);
             var full = final + ".full.png";
             ScreenCapture.CaptureScreenshot(full);
-            _pending.Add((full, final));
+            _pending.Add((full, final, CaptureFrames));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
