@@ -158,6 +158,7 @@ public sealed class HostControls : Component
             _barMode = h.Mode;
             _barText = "[" + HostState.ModeName(h.Mode) + "]  F2 wallpapers  F5 preview  F6 home  F7 lock";
             _barLabel!.Text = _barText;
+            _layoutW = -1;   // the strip follows the text's length
         }
         bool bar = BarVisible;
         SetActive(_barStrip!, bar && !chooser.IsOpen);
@@ -168,9 +169,10 @@ public sealed class HostControls : Component
         if (w != _layoutW || sh != _layoutH)
         {
             _backdrop!.GetComponent<UIRect>()!.SizeDelta = new Vector2(w, sh);
-            _barStrip!.GetComponent<UIRect>()!.SizeDelta = new Vector2(w, rh + 8);
-            Place(_barLabel.GameObject, 8, 4, w - 16, rh);
             _barLabel.FontSize = BarFontSize(_barText);
+            // Behind the text only, so the wallpaper's corners stay as they are.
+            _barStrip!.GetComponent<UIRect>()!.SizeDelta = new Vector2(MathF.Min(w - 8, _barLabel.FontSize * _barText.Length * 0.6f + 16), rh + 8);
+            Place(_barLabel.GameObject, 8, 4, w - 16, rh);
             Place(_titleLabel.GameObject, 8, rh * 1.5f, w - 16, rh);
             _titleLabel.FontSize = BarFontSize(_titleLabel.Text);
             Place(_emptyLabel.GameObject, 16, ListTop, w - 32, rh);

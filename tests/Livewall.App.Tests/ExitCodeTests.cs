@@ -78,11 +78,28 @@ public sealed partial class ExitCodeTests : IDisposable
         Assert.True(ok == ExitCodes.Ok, okErr);
         Assert.True(File.Exists(Path.Combine(_tmp, "ok.png")));
 
-        var file = Path.Combine(_tmp, "a-file");
-        File.WriteAllText(file, "x");
-        var (code, _, err) = Run(TestDisplay.Display, "--frames", "3", "--size", "200x300", "--data-dir", Data, "--screenshot", Path.Combine(file, "shot.png"));
-        Assert.Equal(ExitCodes.ScreenshotFailed, code);
-        Assert.Contains("livewall: screenshot not saved", err);
+        // A target that is fine at the start is checked then (code 4 otherwise); its folder going away during
+        // the run leaves the shot unwritten at the end.
+        var folder = Path.Combine(_tmp, "shots");
+        Directory.CreateDirectory(folder);
+        var psi = PlayerProcess.StartInfo(TestDisplay.Display, ["--frames", "400", "--size", "200x300", "--data-dir", Data, "--screenshot", Path.Combine(folder, "shot.png")]);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var started = new TaskCompletionSource();
+        var err = new System.Text.StringBuilder();
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (err) err.AppendLine(e.Data);
+            if (e.Data.StartsWith("wallpaper init", StringComparison.Ordinal)) started.TrySetResult();
+        };
+        p.BeginErrorReadLine();
+        p.StandardOutput.ReadToEndAsync();
+        Assert.True(started.Task.Wait(TimeSpan.FromSeconds(30)), "the player did not start");
+        Directory.Delete(folder, true);
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "the player did not end");
+        p.WaitForExit();
+        Assert.Equal(ExitCodes.ScreenshotFailed, p.ExitCode);
+        lock (err) Assert.Contains("livewall: screenshot not saved", err.ToString());
     }
 
     [Theory]
