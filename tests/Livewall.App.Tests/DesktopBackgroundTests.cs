@@ -97,19 +97,7 @@ internal sealed class ManagedDisplay : IDisposable
         return condition();
     }
 
-    public static void Stop(Process p)
-    {
-        try
-        {
-            if (!p.HasExited)
-            {
-                p.Kill();
-                p.WaitForExit(5000);
-            }
-        }
-        catch (InvalidOperationException) { }
-        p.Dispose();
-    }
+    public static void Stop(Process p) => TestDisplay.Stop(p);
 
     public void Dispose()
     {

@@ -54,7 +54,8 @@ public static class TestDisplay
         return (":" + line.Result.Trim(), null);
     }
 
-    private static void Stop(Process? p)
+    /// <summary>Ends a process this test run started (by its handle) and waits for it.</summary>
+    internal static void Stop(Process? p)
     {
         if (p is null) return;
         try
