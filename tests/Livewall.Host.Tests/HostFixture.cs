@@ -31,7 +31,6 @@ public sealed class HostFixture : IDisposable
             ["PATH"] = Path.Combine(Root, "bin"),
         };
         Engine = new TestEngine();
-        Log.ResetRepeats();
         Log.MessageReceived += OnMessage;
     }
 

@@ -21,7 +21,6 @@ public sealed class SystemFixture : IDisposable
         Host = new TestWallpaperHost();
         Host.Register();
         Engine = new TestEngine(width, height);
-        Log.ResetRepeats();
         Log.MessageReceived += OnMessage;
     }
 

@@ -78,57 +78,9 @@ public static class Log
         _ => message.ToString() ?? "Null",
     };
 
-    /// <summary>An error with the same text is written this many times; then only at every doubling of its count.</summary>
-    public const int RepeatLimit = 5;
-
-    private const int RepeatSlots = 16;
-
-    // Per thread: an error repeating every frame repeats on the thread that runs the frames, and engines that run
-    // side by side (tests) keep their own counts.
-    [ThreadStatic] private static RepeatState? t_repeats;
-
-    private sealed class RepeatState
-    {
-        public readonly string?[] Texts = new string?[RepeatSlots];
-        public readonly int[] Counts = new int[RepeatSlots];
-        public readonly long[] Last = new long[RepeatSlots];
-        public int Next;
-    }
-
-    /// <summary>Forgets this thread's repeat counts (a test starting afresh).</summary>
-    public static void ResetRepeats() => t_repeats = null;
-
-    // An error raised every frame would fill the terminal and the log files: after a few copies in a row only
-    // every doubling of its count is written, with the count.
-    private static bool PassRepeat(LogType type, ref string text)
-    {
-        if (type is not (LogType.Error or LogType.Exception or LogType.Assert)) return true;
-        long now = Environment.TickCount64;
-        var r = t_repeats ??= new RepeatState();
-        int slot = -1;
-        for (int i = 0; i < RepeatSlots; i++)
-            if (string.Equals(r.Texts[i], text, StringComparison.Ordinal)) { slot = i; break; }
-        if (slot < 0)
-        {
-            slot = r.Next;
-            r.Next = (r.Next + 1) % RepeatSlots;
-            r.Texts[slot] = text;
-            r.Counts[slot] = 0;
-        }
-        // A pause of a second starts the count again: only a steady stream is capped.
-        if (now - r.Last[slot] > 1000) r.Counts[slot] = 0;
-        r.Last[slot] = now;
-        int n = ++r.Counts[slot];
-        if (n <= RepeatLimit) return true;
-        if ((n & (n - 1)) != 0) return false;
-        text = text + " (repeated " + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + " times)";
-        return true;
-    }
-
     private static void Write(LogType type, string text, string? stack)
     {
         if (!_enabled) return;
-        if (!PassRepeat(type, ref text)) return;
         stack ??= type is LogType.Error or LogType.Assert or LogType.Exception ? CallerStack() : "";
         if (WriteToStandardError)
         {

@@ -13,7 +13,6 @@ public sealed class LogCapture : IDisposable
     public LogCapture(bool anyThread = false)
     {
         _anyThread = anyThread;
-        Log.ResetRepeats();
         Log.MessageReceived += OnMessage;
     }
 

@@ -100,24 +100,6 @@ public sealed class LogTests
     }
 
     [Fact]
-    public void An_error_raised_every_frame_is_written_a_few_times_then_only_at_each_doubling()
-    {
-        using var engine = new TestEngine();
-        using var log = new LogCapture();
-        for (int i = 0; i < 100; i++)
-        {
-            Log.Error("the same fault");
-            Log.Error("another fault");   // interleaved: each text has its own count
-            Log.Info("info is never capped");
-        }
-        var same = log.Messages.Where(m => m.Text.StartsWith("the same fault", StringComparison.Ordinal)).Select(m => m.Text).ToList();
-        Assert.Equal(Log.RepeatLimit + 4, same.Count);   // 5 copies, then at 8, 16, 32 and 64
-        Assert.Equal("the same fault (repeated 64 times)", same[^1]);
-        Assert.Equal(same.Count, log.Messages.Count(m => m.Text.StartsWith("another fault", StringComparison.Ordinal)));
-        Assert.Equal(100, log.Messages.Count(m => m.Type == LogType.Log));
-    }
-
-    [Fact]
     public void SwitchedOffNothingIsDelivered()
     {
         using var engine = new TestEngine();

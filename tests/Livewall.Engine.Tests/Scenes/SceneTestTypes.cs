@@ -140,11 +140,7 @@ public sealed class LogCapture : IDisposable
     public readonly List<string> Errors = new();
     public readonly List<string> Warnings = new();
 
-    public LogCapture()
-    {
-        Log.ResetRepeats();
-        Log.MessageReceived += OnMessage;
-    }
+    public LogCapture() => Log.MessageReceived += OnMessage;
 
     private void OnMessage(string message, string stack, LogType type)
     {

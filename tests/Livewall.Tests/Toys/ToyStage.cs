@@ -19,7 +19,6 @@ internal sealed class ToyStage : IDisposable
         Loom.ResetForTests();
         ToyRandom.UnitSource = null;
         Test = new TestEngine(width, height, settings);
-        Log.ResetRepeats();
         Log.MessageReceived += OnMessage;
         var cam = new GameObject("Main Camera");
         cam.Transform.Position = new Vector3(0, 0, -10);
