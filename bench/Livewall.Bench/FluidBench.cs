@@ -14,6 +14,7 @@ namespace Livewall.Bench;
 /// The two fluid wallpapers. GPU fluid: one frame step on a 1080 × 1920 screen at two grid widths, split into the 84
 /// dispatches, the dye pass and the display pass (GPU waited for after each), next to the time the bytes each part
 /// moves would take at the machine's measured memory bandwidth (llvmpipe runs on the CPU, so that is its bound).
+/// Each grid runs with compute on the GL kernels and on the processor's C# kernels, side by side.
 /// Particle fluid: the component's frame step at 5,000 and 20,000 dots with its allocations.
 /// </summary>
 public sealed class FluidBench : IBenchSuite
@@ -102,8 +103,12 @@ public sealed class FluidBench : IBenchSuite
                 var display = new RenderTexture(ScreenW, ScreenH) { Name = "Display" };
                 display.Create();
                 // The two grids asked for on a phone-sized screen, and the shipped scene's grid at the desktop's window size.
+                var cpu = engine.GetSystem<CpuCompute>();
                 foreach (var (resolution, sw, sh) in new[] { (512, ScreenW, ScreenH), (256, ScreenW, ScreenH), (128, 540, 960) })
+                foreach (var device in new[] { ComputeDevice.Gpu, ComputeDevice.Processor })
                 {
+                    cpu.Device = device;
+                    string path = device == ComputeDevice.Processor ? "compute on the processor" : "GL compute";
                     engine.Screen.Resize(sw, sh);
                     var fluid = EngineObject.FindObjectOfType<Fluid>()!;
                     fluid._resolution = resolution;
@@ -118,6 +123,9 @@ public sealed class FluidBench : IBenchSuite
                     }
                     double sim = 0, dye = 0, show = 0;
                     gl.Finish();
+                    var proc = Process.GetCurrentProcess();
+                    proc.Refresh();
+                    var c0 = proc.TotalProcessorTime;
                     long a0 = GC.GetAllocatedBytesForCurrentThread();
                     for (int f = 0; f < frames; f++)
                     {
@@ -136,6 +144,8 @@ public sealed class FluidBench : IBenchSuite
                         show += Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
                     }
                     double allocated = (GC.GetAllocatedBytesForCurrentThread() - a0) / (double)frames;
+                    proc.Refresh();
+                    double cpuMs = (proc.TotalProcessorTime - c0).TotalMilliseconds / frames;
                     sim /= frames; dye /= frames; show /= frames;
                     long cells = (long)fluid.ResolutionX * fluid.ResolutionY, pixels = (long)sw * sh;
                     // Bytes per cell: each kernel reads its inputs' texels once and writes its outputs (rg16f 4 B,
@@ -146,13 +156,19 @@ public sealed class FluidBench : IBenchSuite
                     long showBytes = pixels * (8 + 4);               // dye read, rgba8 written
                     string grid = $"grid {fluid.ResolutionX}x{fluid.ResolutionY}, screen {sw}x{sh}";
                     void Row(string part, double ms, long bytes) =>
-                        results.Add(new BenchRow(Name, $"GPU fluid {resolution}, {part}", "ms per frame", ms, "ms",
+                        results.Add(new BenchRow(Name, $"GPU fluid {resolution}, {path}, {part}", "ms per frame", ms, "ms",
                             $"{grid}; {bytes / 1e6:0.#} MB moved, bound {bytes / bandwidth * 1e3:0.###} ms, ratio {ms / (bytes / bandwidth * 1e3):0.#}"));
                     Row("84 dispatches", sim, simBytes);
-                    Row("dye pass", dye, dyeBytes);
-                    Row("display pass", show, showBytes);
+                    if (device == ComputeDevice.Gpu)
+                    {
+                        // The dye and display passes are the rasteriser's either way.
+                        Row("dye pass", dye, dyeBytes);
+                        Row("display pass", show, showBytes);
+                    }
                     Row("whole step", sim + dye + show, simBytes + dyeBytes + showBytes);
-                    results.Add(new BenchRow(Name, $"GPU fluid {resolution}, whole step", "allocated per step", allocated, "B", "component and GL backend, target 0"));
+                    results.Add(new BenchRow(Name, $"GPU fluid {resolution}, {path}, whole step", "processor time per step", cpuMs, "ms",
+                        $"all threads of the process; {cpuMs / (sim + dye + show):0.##} cores while stepping"));
+                    results.Add(new BenchRow(Name, $"GPU fluid {resolution}, {path}, whole step", "allocated per step", allocated, "B", "component and GL backend, target 0"));
                 }
                 display.Release();
             }

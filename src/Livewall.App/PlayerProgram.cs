@@ -91,6 +91,12 @@ public static class PlayerProgram
         DesktopPlayer player;
         try
         {
+            DesktopPlayer.NoCoreContext = message =>
+            {
+                stderr.WriteLine("livewall: " + message);
+                stderr.Flush();
+                Environment.Exit(ExitCodes.StartupFailure);
+            };
             player = DesktopPlayer.Open(new DesktopWindowOptions
             {
                 Width = options.Width ?? DesktopWindowOptions.DefaultWidth,

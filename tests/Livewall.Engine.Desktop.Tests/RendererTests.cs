@@ -226,4 +226,53 @@ public sealed class RendererTests
             PixelAssert.Near(new Color32(255, 255, 0, 255), s.Pixel(200, 200));
         });
     }
+
+    [SkippableFact]
+    public void A_fine_wall_lit_per_vertex_looks_like_the_wall_lit_per_pixel()
+    {
+        OnGl(s =>
+        {
+            RenderSettings.AmbientLight = new Color(0.1f, 0.1f, 0.1f, 1);
+            var camGo = new GameObject("cam");
+            camGo.Transform.Position = new Vector3(0, 0, -6);
+            var cam = camGo.AddComponent<Camera>();
+            cam.Orthographic = false;
+            cam.FieldOfView = 50;
+            cam.BackgroundColor = Color.Black;
+            var sun = new GameObject("sun").AddComponent<Light>();
+            sun.Type = LightType.Directional;
+            sun.Transform.Forward = Vector3.Normalize(new Vector3(0.3f, -0.2f, 1f));
+            sun.Color = new Color(0.3f, 0.25f, 0.2f, 1);
+            var lamp = new GameObject("lamp").AddComponent<Light>();
+            lamp.Type = LightType.Point;
+            lamp.Color = new Color(0.4f, 0.5f, 0.6f, 1);
+            lamp.Range = 5;
+            lamp.Transform.Position = new Vector3(-1f, 1f, -2f);
+
+            var wall = new GameObject("wall");
+            wall.Transform.LocalScale = new Vector3(10, 10, 1);
+            var filter = wall.AddComponent<MeshFilter>();
+            var renderer = wall.AddComponent<MeshRenderer>();
+
+            filter.Mesh = Mesh.CreateQuad();
+            // The second frame: the first may still show what an earlier test left in the overlay.
+            s.Frame(2);
+            var perPixel = s.Screen.ToArray();
+            renderer.Material!.Shader = Shader.Find(BuiltinShaders.VertexLit)!;
+            int Worst(int cells)
+            {
+                filter.Mesh = Mesh.CreateGrid(cells);
+                s.Frame();
+                int worst = 0;
+                for (int i = 0; i < perPixel.Length; i++)
+                    worst = Math.Max(worst, Math.Abs(perPixel[i].R - s.Screen[i].R) + Math.Abs(perPixel[i].G - s.Screen[i].G) + Math.Abs(perPixel[i].B - s.Screen[i].B));
+                return worst;
+            }
+            Assert.True(perPixel.Count(p => p.B > 60 && p.B < 250) > perPixel.Length / 2, "the wall is not lit, or lit white");
+            // One square: the point light's fall-off is lost between the corners. 64: no visible difference.
+            Assert.True(Worst(1) > 30, $"one square differs by {Worst(1)} only");
+            Assert.True(Worst(64) <= 6, $"64 squares differ by {Worst(64)} (sum over RGB)");
+            RenderSettings.AmbientLight = new Color(0.2f, 0.2f, 0.2f, 1);
+        });
+    }
 }

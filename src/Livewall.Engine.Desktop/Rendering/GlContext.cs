@@ -20,12 +20,24 @@ internal static class GlContext
     /// <summary>Loads the GL API for the context current on this thread (after the window exists).</summary>
     public static GL Load()
     {
+        FindSources();
+        return GL.GetApi(GetProcAddress);
+    }
+
+    private static void FindSources()
+    {
         _raylib = LoadRaylib();
         if (_raylib != IntPtr.Zero && NativeLibrary.TryGetExport(_raylib, "glfwGetProcAddress", out var glfw))
             _glfw = Marshal.GetDelegateForFunctionPointer<GetProcDelegate>(glfw);
         _glx = Find("libGL.so.1", "glXGetProcAddressARB") ?? Find("libGLX.so.0", "glXGetProcAddressARB");
         _egl = Find("libEGL.so.1", "eglGetProcAddress");
-        return GL.GetApi(GetProcAddress);
+    }
+
+    /// <summary>One entry point of the current context, before <see cref="Load"/> if need be.</summary>
+    public static IntPtr GetProcAddressOnce(string name)
+    {
+        if (_glfw is null && _glx is null && _egl is null) FindSources();
+        return GetProcAddress(name);
     }
 
     /// <summary>Where entry points come from, for the start-up log.</summary>

@@ -83,7 +83,7 @@ internal sealed class GlResources : IDisposable
         return texture switch
         {
             Texture2D t2 => Upload(t2).Id,
-            RenderTexture rt => Target(rt).Id,
+            RenderTexture rt => Sampled(rt).Id,
             _ => 0,
         };
     }
@@ -129,8 +129,38 @@ internal sealed class GlResources : IDisposable
         return h;
     }
 
-    /// <summary>The render target of a render texture, created on first use.</summary>
+    /// <summary>
+    /// The render target of a render texture, created on first use, for GL to draw or compute into (or read back):
+    /// pixels a processor kernel wrote are uploaded first, and the processor copy is stale afterwards.
+    /// </summary>
     public GlTexture Target(RenderTexture rt)
+    {
+        var h = Sampled(rt);
+        rt.MarkWrittenByBackend();
+        return h;
+    }
+
+    /// <summary>The GL texture of a render texture a shader samples, with pixels a processor kernel wrote uploaded.</summary>
+    private GlTexture Sampled(RenderTexture rt)
+    {
+        var h = Made(rt);
+        if (rt.TakePendingUpload() is { } c) UploadCpu(h, c);
+        return h;
+    }
+
+    private void UploadCpu(GlTexture h, CpuTexture c)
+    {
+        var format = c.Channels switch { 1 => PixelFormat.Red, 2 => PixelFormat.RG, _ => PixelFormat.Rgba };
+        BindForEdit(h.Id);
+        _gl.PixelStore(PixelStoreParameter.UnpackAlignment, 4);
+        unsafe
+        {
+            fixed (float* p = c.Data)
+                _gl.TexSubImage2D(TextureTarget.Texture2D, 0, 0, 0, (uint)c.Width, (uint)c.Height, format, PixelType.Float, p);
+        }
+    }
+
+    private GlTexture Made(RenderTexture rt)
     {
         if (rt.BackendHandle is GlTexture h && h.Owner == this) { ApplySampler(h, rt); return h; }
         if (!rt.IsCreated) rt.Create();

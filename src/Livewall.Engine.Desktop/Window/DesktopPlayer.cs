@@ -114,10 +114,18 @@ public sealed class DesktopPlayer : IDisposable, IPlayerWindow, IWindowVisibilit
         Raylib.SetConfigFlags(desktop
             ? ConfigFlags.UndecoratedWindow | ConfigFlags.HiddenWindow
             : ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady())
-            throw new DisplayUnavailableException("could not open a window with an OpenGL context on this display");
-        _windowOpen = true;
+        // GLFW's own context is the version check: when it cannot have an OpenGL 3.3 core context it reports an error
+        // and raylib carries on into GL set-up and crashes, so the report is the last point to stop cleanly.
+        unsafe { Raylib.SetTraceLogCallback(&WatchWindowStart); }
+        try { Raylib.InitWindow(options.Width, options.Height, options.Title); }
+        finally { unsafe { Raylib.SetTraceLogCallback(null); } }
+        bool ready = Raylib.IsWindowReady();
+        if (ready) _windowOpen = true;
+        if (DisplayCheck.CheckContext(ready, GlContext.GetProcAddressOnce) is { } noContext)
+        {
+            if (ready) { Raylib.CloseWindow(); _windowOpen = false; }
+            throw new DisplayUnavailableException(noContext);
+        }
         X11Session? x11 = null;
 
         try
@@ -164,6 +172,29 @@ public sealed class DesktopPlayer : IDisposable, IPlayerWindow, IWindowVisibilit
             _windowOpen = false;
             throw;
         }
+    }
+
+    /// <summary>
+    /// What happens when the window library cannot give an OpenGL 3.3 core context (the message is
+    /// <see cref="DisplayCheck.NoCoreContext"/>). It must not return: the native window start-up crashes after it.
+    /// By default the message goes to stderr and the process exits with code 3.
+    /// </summary>
+    public static Action<string> NoCoreContext { get; set; } = message =>
+    {
+        Console.Error.WriteLine(message);
+        Console.Error.Flush();
+        Environment.Exit(3);
+    };
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static unsafe void WatchWindowStart(int level, sbyte* text, sbyte* args)
+    {
+        string message = Logging.GetLogMessage((nint)text, (nint)args);
+        // raylib's own output, as its default logger prints it (only warnings and worse reach here).
+        Console.Out.WriteLine((level >= (int)TraceLogLevel.Error ? "ERROR: " : level == (int)TraceLogLevel.Warning ? "WARNING: " : "INFO: ") + message);
+        // GLFW_VERSION_UNAVAILABLE, or GLX refusing the versioned context.
+        if (message.Contains("65543", StringComparison.Ordinal) || message.Contains("Failed to create context", StringComparison.Ordinal))
+            NoCoreContext(DisplayCheck.NoCoreContext);
     }
 
     private static void FitToMonitor(int width, int height)

@@ -3,18 +3,15 @@ using System.Runtime.InteropServices;
 namespace Livewall.Engine.Desktop.Window;
 
 /// <summary>
-/// Checks, before raylib is called, that an X display answers and that it can give the OpenGL 3.3 core context
-/// raylib asks for: raylib carries on into GL set-up after its window or context failed and then crashes, so
-/// these failures must be caught here to be reported.
+/// Checks, before raylib is called, that an X display answers and offers GLX with versioned contexts: raylib carries
+/// on into GL set-up when there is no display or GLX at all and then crashes, so these failures must be caught here
+/// to be reported. Whether the window's context is OpenGL 3.3 core is checked on that context (<see cref="CheckContext"/>).
 /// </summary>
 public static unsafe class DisplayCheck
 {
     // GLX tokens (GLX 1.3 and GLX_ARB_create_context).
     private const int GlxRenderType = 0x8011, GlxRgbaBit = 0x1, GlxDrawableType = 0x8010, GlxWindowBit = 0x1;
     private const int GlxDoubleBuffer = 5, GlxXRenderable = 0x8012;
-    private const int GlxContextMajor = 0x2091, GlxContextMinor = 0x2092, GlxProfileMask = 0x9126, GlxCoreBit = 0x1;
-
-    private static int _xErrors;
 
     /// <summary>Null when a window can be opened, else the reason in one line.</summary>
     public static string? Problem()
@@ -45,8 +42,7 @@ public static unsafe class DisplayCheck
             return "no OpenGL: the GLX library (libGLX.so.0 or libGL.so.1) is not installed";
         if (!NativeLibrary.TryGetExport(glx, "glXQueryExtension", out var query)
             || !NativeLibrary.TryGetExport(glx, "glXChooseFBConfig", out var choose)
-            || !NativeLibrary.TryGetExport(glx, "glXGetProcAddressARB", out var getProc)
-            || !NativeLibrary.TryGetExport(glx, "glXDestroyContext", out var destroy))
+            || !NativeLibrary.TryGetExport(glx, "glXGetProcAddressARB", out var getProc))
             return "no OpenGL: the GLX library lacks GLX 1.3";
         int err, ev;
         if (((delegate* unmanaged<nint, int*, int*, int>)query)(dpy, &err, &ev) == 0)
@@ -54,8 +50,6 @@ public static unsafe class DisplayCheck
 
         var defaultScreen = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XDefaultScreen");
         var xfree = (delegate* unmanaged<void*, int>)NativeLibrary.GetExport(x11, "XFree");
-        var sync = (delegate* unmanaged<nint, int, int>)NativeLibrary.GetExport(x11, "XSync");
-        var setHandler = (delegate* unmanaged<nint, nint>)NativeLibrary.GetExport(x11, "XSetErrorHandler");
 
         int* fbAttribs = stackalloc int[]
         {
@@ -71,22 +65,8 @@ public static unsafe class DisplayCheck
                 create = ((delegate* unmanaged<byte*, nint>)getProc)(name);
             if (create == 0) return "no OpenGL: GLX cannot create versioned contexts (GLX_ARB_create_context)";
 
-            int* ctxAttribs = stackalloc int[] { GlxContextMajor, 3, GlxContextMinor, 3, GlxProfileMask, GlxCoreBit, 0 };
-            // A refused context is an X error, whose default handler ends the process; count it instead.
-            _xErrors = 0;
-            nint previous = setHandler((nint)(delegate* unmanaged<nint, nint, int>)&OnXError);
-            nint ctx;
-            try
-            {
-                ctx = ((delegate* unmanaged<nint, nint, nint, int, int*, nint>)create)(dpy, configs[0], 0, 1, ctxAttribs);
-                sync(dpy, 0);
-            }
-            finally
-            {
-                setHandler(previous);
-            }
-            if (ctx != 0) ((delegate* unmanaged<nint, nint, void>)destroy)(dpy, ctx);
-            if (ctx == 0 || _xErrors > 0) return "no OpenGL 3.3: the display cannot give an OpenGL 3.3 core context";
+            // The version itself is checked on the window's own context once it exists (CheckContext): a second,
+            // throw-away context here would cost as much again as the window's.
             return null;
         }
         finally
@@ -95,10 +75,23 @@ public static unsafe class DisplayCheck
         }
     }
 
-    [UnmanagedCallersOnly]
-    private static int OnXError(nint display, nint errorEvent)
+    /// <summary>What a display that cannot give the window an OpenGL 3.3 core context is told.</summary>
+    public const string NoCoreContext = "no OpenGL 3.3: the display cannot give an OpenGL 3.3 core context";
+
+    /// <summary>
+    /// After the window opened: null when it has an OpenGL 3.3 (or later) core context current on this thread, else
+    /// the reason in one line. GLFW refuses a window whose context is older, so a window that did not open after
+    /// <see cref="Problem"/> passed is the same failure.
+    /// </summary>
+    public static string? CheckContext(bool windowReady, Func<string, nint> getProcAddress)
     {
-        _xErrors++;
-        return 0;
+        if (!windowReady) return NoCoreContext;
+        var getIntegerv = getProcAddress("glGetIntegerv");
+        if (getIntegerv == 0) return NoCoreContext;
+        int major = 0, minor = 0;
+        const int GlMajorVersion = 0x821B, GlMinorVersion = 0x821C;
+        ((delegate* unmanaged<int, int*, void>)getIntegerv)(GlMajorVersion, &major);
+        ((delegate* unmanaged<int, int*, void>)getIntegerv)(GlMinorVersion, &minor);
+        return major > 3 || (major == 3 && minor >= 3) ? null : NoCoreContext;
     }
 }

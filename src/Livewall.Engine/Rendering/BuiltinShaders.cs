@@ -20,6 +20,9 @@ public static class BuiltinShaders
     public const string UnlitTexture = "Unlit/Texture";
     public const string Standard = "Standard";
     public const string Diffuse = "Legacy Shaders/Diffuse";
+
+    /// <summary>The lights of <see cref="Standard"/> worked out per vertex: for large flat surfaces on a fine mesh, where per-pixel lighting costs most and shows least.</summary>
+    public const string VertexLit = "Legacy Shaders/VertexLit";
     public const string ParticlesDefault = "Particles/Default";
     public const string Blit = "Hidden/Blit";
 
@@ -134,6 +137,64 @@ public static class BuiltinShaders
         }
         """;
 
+    /// <summary>The default vertex stage with the Lambert lighting of <see cref="LitFragment"/> done here and passed on as fragLight.</summary>
+    public const string VertexLitVertex = """
+        #version 330 core
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 _AmbientLight;
+        uniform int _DirLightCount;
+        uniform vec3 _DirLightDir[4];
+        uniform vec3 _DirLightColor[4];
+        uniform int _PointLightCount;
+        uniform vec3 _PointLightPos[8];
+        uniform vec3 _PointLightColor[8];
+        uniform float _PointLightRange[8];
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragLight;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            vec3 world = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            vec3 light = _AmbientLight.rgb;
+            for (int i = 0; i < _DirLightCount; i++)
+                light += _DirLightColor[i] * max(dot(n, -_DirLightDir[i]), 0.0);
+            for (int i = 0; i < _PointLightCount; i++)
+            {
+                vec3 d = _PointLightPos[i] - world;
+                float dist = length(d);
+                float range = max(_PointLightRange[i], 1e-5);
+                float k = clamp(1.0 - (dist * dist) / (range * range), 0.0, 1.0);
+                light += _PointLightColor[i] * (k * k) * max(dot(n, d / max(dist, 1e-5)), 0.0);
+            }
+            fragLight = light;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string VertexLitFragment = """
+        #version 330 core
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragLight;
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(_MainTex, fragTexCoord) * fragColor * _Color;
+            finalColor = vec4(base.rgb * fragLight, base.a);
+        }
+        """;
+
     /// <summary>Registers the built-in shaders once (called by <see cref="Shader.Find"/>).</summary>
     public static void EnsureRegistered()
     {
@@ -149,6 +210,7 @@ public static class BuiltinShaders
             var lit = new Shader(Standard, new[] { new ShaderPass(Shader.Complete(DefaultVertex, -1), Shader.Complete(LitFragment, -1)) }) { Lit = true, RenderQueue = 2000 };
             Shader.RegisterBuiltin(lit);
             Shader.RegisterBuiltin(new Shader(Diffuse, lit.Passes) { Lit = true, RenderQueue = 2000 });
+            Shader.RegisterBuiltin(new Shader(VertexLit, new[] { new ShaderPass(Shader.Complete(VertexLitVertex, -1), Shader.Complete(VertexLitFragment, -1)) }) { Lit = true, RenderQueue = 2000 });
         }
     }
 

@@ -101,7 +101,32 @@ public sealed class ComputeShader : EngineObject
         K(kernel);
         if (groupsX < 0 || groupsY < 0 || groupsZ < 0) throw new ArgumentOutOfRangeException(nameof(groupsX), "Group counts cannot be negative.");
         if (groupsX == 0 || groupsY == 0 || groupsZ == 0) return;
+        if (Engine.HasCurrent && Engine.Current.GetSystem<CpuCompute>().TryDispatch(this, kernel, groupsX, groupsY, groupsZ)) return;
         Graphics.Device.Dispatch(this, kernel, groupsX, groupsY, groupsZ);
+    }
+
+    private CpuKernelSlot?[]? _cpuSlots;
+    private bool[]? _cpuLooked;
+
+    /// <summary>The C# version of a kernel with its reusable dispatch state; null when none is registered.</summary>
+    internal CpuKernelSlot? CpuSlot(int kernel)
+    {
+        _cpuSlots ??= new CpuKernelSlot?[_kernels.Length];
+        _cpuLooked ??= new bool[_kernels.Length];
+        if (!_cpuLooked[kernel])
+        {
+            _cpuLooked[kernel] = true;
+            if (CpuKernels.Find(Name, _kernels[kernel]) is { } k)
+                _cpuSlots[kernel] = new CpuKernelSlot(k, new CpuDispatch(k.Inputs.Count, k.Outputs.Count, k.Floats.Count, k.Vectors.Count));
+        }
+        return _cpuSlots[kernel];
+    }
+
+    internal sealed class CpuKernelSlot(CpuKernel kernel, CpuDispatch dispatch)
+    {
+        public CpuKernel Kernel { get; } = kernel;
+        public CpuDispatch Dispatch { get; } = dispatch;
+        public bool Warned { get; set; }
     }
 
     internal KernelParameters K(int kernel)

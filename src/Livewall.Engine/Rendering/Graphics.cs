@@ -61,6 +61,8 @@ public static class Graphics
         ArgumentNullException.ThrowIfNull(destination);
         if (source.Width != destination.Width || source.Height != destination.Height)
             throw new ArgumentException("CopyTexture needs textures of the same size.");
+        // Pixels a processor kernel wrote stay on the processor.
+        if (CpuCompute.TryCopy(source, destination)) return;
         Device.CopyTexture(source, destination);
     }
 
@@ -101,7 +103,25 @@ public sealed record DispatchRecord(
     IReadOnlyDictionary<string, Texture> Textures,
     IReadOnlyDictionary<string, float> Floats,
     IReadOnlyDictionary<string, int> Ints,
-    IReadOnlyDictionary<string, Vector4> Vectors);
+    IReadOnlyDictionary<string, Vector4> Vectors)
+{
+    /// <summary>What a dispatch of <paramref name="kernel"/> would see now: its bindings over the global ones.</summary>
+    public static DispatchRecord Capture(ComputeShader shader, int kernel, int groupsX, int groupsY, int groupsZ)
+    {
+        var textures = new Dictionary<string, Texture>(StringComparer.Ordinal);
+        shader.CollectTextures(kernel, textures);
+        var k = shader.kernelParams[kernel];
+        return new DispatchRecord(shader.Name, kernel, shader.KernelNames[kernel], groupsX, groupsY, groupsZ,
+            textures, Merge(shader.globalFloats, k.Floats), Merge(shader.globalInts, k.Ints), Merge(shader.globalVectors, k.Vectors));
+    }
+
+    private static Dictionary<string, TV> Merge<TV>(Dictionary<string, TV> global, Dictionary<string, TV> own)
+    {
+        var d = new Dictionary<string, TV>(global, StringComparer.Ordinal);
+        foreach (var kv in own) d[kv.Key] = kv.Value;
+        return d;
+    }
+}
 
 /// <summary>Snapshot of one blit or copy as the null backend saw it.</summary>
 public sealed record BlitRecord(Texture Source, RenderTexture? Destination, Material? Material, int Pass, bool IsCopy);

@@ -92,6 +92,38 @@ public sealed class Mesh : EngineObject, IDisposable
         return m;
     }
 
+    /// <summary>
+    /// <see cref="CreateQuad"/> cut into <paramref name="cells"/> × <paramref name="cells"/> squares, at z =
+    /// <paramref name="z"/>: for lighting worked out per vertex on a large surface.
+    /// </summary>
+    public static Mesh CreateGrid(int cells, float z = 0f)
+    {
+        cells = Math.Clamp(cells, 1, 256);
+        int n = cells + 1;
+        var verts = new Vector3[n * n];
+        var uvs = new Vector2[n * n];
+        var norms = new Vector3[n * n];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float u = x / (float)cells, v = y / (float)cells;
+                verts[y * n + x] = new Vector3(u - 0.5f, v - 0.5f, z);
+                uvs[y * n + x] = new Vector2(u, v);
+                norms[y * n + x] = -Vector3.UnitZ;
+            }
+        var tris = new int[cells * cells * 6];
+        int t = 0;
+        for (int y = 0; y < cells; y++)
+            for (int x = 0; x < cells; x++)
+            {
+                int a = y * n + x, b = a + 1, c = a + n, d = c + 1;
+                // As in the quad: seen from -Z, a -> c -> b is clockwise.
+                tris[t++] = a; tris[t++] = c; tris[t++] = b;
+                tris[t++] = c; tris[t++] = d; tris[t++] = b;
+            }
+        return new Mesh("Grid") { Vertices = verts, UV = uvs, Normals = norms, Triangles = tris };
+    }
+
     /// <summary>A unit cube centred on the origin, four vertices per face so faces shade flat.</summary>
     public static Mesh CreateCube()
     {

@@ -79,9 +79,35 @@ public class RenderTexture : Texture
     {
         if (!IsCreated) return;
         Graphics.Device.ReleaseRenderTexture(this);
+        cpuCopy = null;
+        gpuWritten = false;
         IsCreated = false;
         BackendHandle = null;
     }
 
     public override void Dispose() => Release();
+
+    /// <summary>The processor copy processor kernels work on; null until one touches this texture.</summary>
+    internal CpuTexture? cpuCopy;
+
+    /// <summary>GL has written this texture (a processor copy made later must read it back first).</summary>
+    internal bool gpuWritten;
+
+    /// <summary>
+    /// For render backends, before the GPU copy is used: the processor copy when processor kernels wrote pixels the
+    /// GPU copy has not got yet, which the caller uploads now; null when there is nothing to upload.
+    /// </summary>
+    public CpuTexture? TakePendingUpload()
+    {
+        if (cpuCopy is not { GpuStale: true } c) return null;
+        c.GpuStale = false;
+        return c;
+    }
+
+    /// <summary>For render backends: the GPU copy is being written (or read back), so the processor copy, if any, is stale.</summary>
+    public void MarkWrittenByBackend()
+    {
+        gpuWritten = true;
+        if (cpuCopy is { } c) c.CpuStale = true;
+    }
 }

@@ -126,6 +126,37 @@ public sealed class FluidStepTests : IDisposable
         Assert.Equal(200f, _fluid.ShaderSheet.GetFloat("_ForceExponent"));
     }
 
+    [Fact]
+    public void Compute_on_the_processor_runs_the_same_dispatches_in_the_same_order_and_keeps_the_copy()
+    {
+        FluidCpuKernels.Register();
+        _fluid._autoTime = 0;
+        var cpu = _t.Engine.GetSystem<CpuCompute>();
+        cpu.Device = ComputeDevice.Gpu;
+        Frame(0.02f);
+        var (gpuD, gpuB) = Frame(0.02f);
+        var seen = new List<DispatchRecord>();
+        cpu.Observer = (s, k, x, y, z) => seen.Add(DispatchRecord.Capture(s, k, x, y, z));
+        cpu.Device = ComputeDevice.Processor;
+        var (cpuD, cpuB) = Frame(0.02f);
+
+        Assert.Empty(cpuD);
+        Assert.Equal(84, cpu.Dispatches);
+        Assert.Equal(gpuD.Count, seen.Count);
+        for (int i = 0; i < seen.Count; i++)
+        {
+            var (g, c) = (gpuD[i], seen[i]);
+            Assert.Equal((g.KernelName, g.GroupsX, g.GroupsY, g.GroupsZ), (c.KernelName, c.GroupsX, c.GroupsY, c.GroupsZ));
+            Assert.Equal(g.Textures.OrderBy(t => t.Key).Select(t => (t.Key, t.Value)), c.Textures.OrderBy(t => t.Key).Select(t => (t.Key, t.Value)));
+            // "Time" is the clock; every other parameter is the same frame for frame.
+            Assert.Equal(g.Floats.Where(f => f.Key != "Time").OrderBy(f => f.Key), c.Floats.Where(f => f.Key != "Time").OrderBy(f => f.Key));
+            Assert.Equal(g.Vectors.OrderBy(v => v.Key), c.Vectors.OrderBy(v => v.Key));
+        }
+        // The V2 → V1 copy stays with the processor's pixels; the dye and display passes still reach the device.
+        Assert.Equal(gpuB.Where(b => !b.IsCopy).Select(b => (b.Material, b.Pass)), cpuB.Select(b => (b.Material, b.Pass)));
+        Assert.Contains(gpuB, b => b.IsCopy);
+    }
+
     public enum Case { AutoNoTouch, AutoTouch, Push, Drag, Idle }
 
     [Theory]

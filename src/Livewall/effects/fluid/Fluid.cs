@@ -86,8 +86,9 @@ public sealed class Fluid : Component
 
     protected override void Awake()
     {
-        // A software rasteriser takes about a millisecond a dispatch whatever the grid, so a wide grid
-        // cannot stay interactive there; a real GPU keeps the scene's grid.
+        // On a software rasteriser the kernels run on the processor, where 84 dispatches cost about 2 ms a
+        // frame at grid 128, 8 ms at 256 and 19 ms at 512 (two threads): the widest grid that holds 60 fps
+        // next to the rasteriser's full-screen dye passes is the scene's software grid. A real GPU keeps the scene's grid.
         if (_softwareResolution > 0 && _resolution > _softwareResolution && Graphics.Device.IsSoftwareRenderer)
         {
             Log.Info($"Fluid: software renderer, grid {_softwareResolution} across instead of {_resolution}");

@@ -8,9 +8,15 @@ public enum PrimitiveShape
 {
     Cube,
     Sphere,
+    /// <summary>The front face of the unit cube alone (z = −0.5, facing the camera), cut into a fine grid.</summary>
+    Wall,
 }
 
-/// <summary>Gives the object's mesh filter a unit cube or sphere and its renderer a colour, for scenes built from files.</summary>
+/// <summary>
+/// Gives the object's mesh filter a unit cube or sphere, or the front face of a unit cube, and its renderer a colour,
+/// for scenes built from files. A wall is lit per vertex: it is a large flat surface behind everything, where lighting
+/// every pixel would cost the most and show the least.
+/// </summary>
 public sealed class PrimitiveMesh : Component
 {
     public PrimitiveShape shape = PrimitiveShape.Cube;
@@ -24,13 +30,25 @@ public sealed class PrimitiveMesh : Component
         var filter = GetComponent<MeshFilter>() ?? GameObject.AddComponent<MeshFilter>();
         if (!filter.Mesh)
         {
-            mMesh = shape == PrimitiveShape.Sphere ? Mesh.CreateSphere(32, 20) : Mesh.CreateCube();
+            mMesh = shape switch
+            {
+                PrimitiveShape.Sphere => Mesh.CreateSphere(32, 20),
+                PrimitiveShape.Wall => Mesh.CreateGrid(WallCells, -0.5f),
+                _ => Mesh.CreateCube(),
+            };
             filter.Mesh = mMesh;
         }
         var renderer = GetComponent<MeshRenderer>();
         var material = renderer?.Material;
-        if (material is not null) material.Color = color;
+        if (material is not null)
+        {
+            if (shape == PrimitiveShape.Wall && Shader.Find(BuiltinShaders.VertexLit) is { } vertexLit) material.Shader = vertexLit;
+            material.Color = color;
+        }
     }
+
+    /// <summary>Squares along each side of a wall: fine enough that a point light's fall-off reads smooth.</summary>
+    public const int WallCells = 64;
 
     protected override void OnDestroy()
     {

@@ -1,0 +1,138 @@
+using System.Diagnostics;
+using Livewall.Engine;
+using Livewall.Engine.Desktop.Rendering;
+using Livewall.Engine.Desktop.Window;
+using Livewall.Platform;
+
+namespace Livewall.Bench;
+
+/// <summary>
+/// What each wallpaper costs the machine in the player: its scene in the desktop player's window, loop and GL
+/// renderer, at 540 × 960 and 1080 × 1920. Paced at 60 fps: process processor seconds per drawn frame and the
+/// cores that keeps busy (processor time over wall time), with the frame rate reached; unpaced: wall milliseconds
+/// per frame. The GPU fluid runs with compute on the processor and on the GL kernels side by side. Each figure is
+/// the median of three stretches after a warm-up; the window is opened fresh for every wallpaper and size.
+/// Needs an X screen that holds 1080 × 1920 (xvfb-run -s "-screen 0 1200x2000x24").
+/// </summary>
+public sealed class PlayerCostBench : IBenchSuite
+{
+    public string Name => "player-cost";
+
+    public bool NeedsDisplay => true;
+
+    private static readonly (string Label, string Bundle, string Scene, string? Compute, int Grid)[] Wallpapers =
+    [
+        ("GPU fluid, compute on the processor", "fluid", "Fluid", "cpu", 0),
+        ("GPU fluid, GL compute", "fluid", "Fluid", "compute", 0),
+        ("GPU fluid grid 256, compute on the processor", "fluid", "Fluid", "cpu", 256),
+        ("GPU fluid grid 256, GL compute", "fluid", "Fluid", "compute", 256),
+        ("dropped objects", "drops", "Drops", null, 0),
+        ("particle fluid", "particlefluid", "ParticleFluid", null, 0),
+        ("bubbles", "bubbles", "Bubbles", null, 0),
+        ("demo", "demo", "Demo", null, 0),
+        ("demo dusk", "demo", "DemoDusk", null, 0),
+        ("media demo", "demo", "MediaDemo", null, 0),
+    ];
+
+    public IEnumerable<BenchRow> Run(BenchOptions options)
+    {
+        var rows = new List<BenchRow>();
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            rows.Add(new BenchRow(Name, "player", "skipped", double.NaN, "", problem));
+            return rows;
+        }
+        var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "?";
+        rows.Add(new BenchRow(Name, "machine", "cores", Environment.ProcessorCount, "", $"load average at start {load}"));
+        int paced = options.Quick ? 60 : 180, unpaced = options.Quick ? 30 : 90;
+        string? only = Environment.GetEnvironmentVariable("LIVEWALL_BENCH_WALLPAPER");
+        foreach (var (w, h) in new[] { (540, 960), (1080, 1920) })
+            foreach (var wp in Wallpapers)
+            {
+                if (only is not null && !wp.Label.Contains(only, StringComparison.OrdinalIgnoreCase)) continue;
+                rows.AddRange(Measure(wp.Label, wp.Bundle, wp.Scene, wp.Compute, wp.Grid, w, h, paced, unpaced));
+            }
+        return rows;
+    }
+
+    private IEnumerable<BenchRow> Measure(string label, string bundle, string scene, string? compute, int grid, int w, int h, int paced, int unpaced)
+    {
+        var rows = new List<BenchRow>();
+        string? keep = Environment.GetEnvironmentVariable("LIVEWALL_COMPUTE");
+        Environment.SetEnvironmentVariable("LIVEWALL_COMPUTE", compute);
+        var dir = Path.Combine(Path.GetTempPath(), "livewall-bench-" + Guid.NewGuid().ToString("N"));
+        string size = $"{w}x{h}";
+        try
+        {
+            using var player = DesktopPlayer.Open(new DesktopWindowOptions { FitToMonitor = false, Width = w, Height = h });
+            var engine = player.CreateEngine(dir, new InMemorySettingsStore());
+            var renderer = (DesktopRenderer)player.Renderer;
+            SystemAssembly.RegisterComponents();
+            string? folder = SceneFolder(bundle);
+            if (folder is null || engine.SceneManager.LoadBundleFromDirectory(folder) is null || !engine.SceneManager.LoadScene(scene))
+            {
+                rows.Add(new BenchRow(Name, $"{label}, {size}", "skipped", double.NaN, "", $"scenes/{bundle} {scene} did not load"));
+                return rows;
+            }
+            string where = renderer.IsSoftwareRenderer ? "rasteriser" : "GPU";
+            // A grid other than the scene's: the fluid reallocates its buffers on the next frame.
+            if (grid > 0 && EngineObject.FindObjectOfType<StableFluids.Fluid>() is { } fluid) fluid._resolution = grid;
+            player.Run(new DesktopRunOptions { MaxFrames = 90 });   // past the first frames' uploads and any opening stir
+            var proc = Process.GetCurrentProcess();
+            var cpuPerFrame = new List<double>();
+            var cores = new List<double>();
+            var fps = new List<double>();
+            var msUnpaced = new List<double>();
+            for (int rep = 0; rep < 3; rep++)
+            {
+                engine.Clock.TargetFrameRate = 60;
+                proc.Refresh();
+                var c0 = proc.TotalProcessorTime;
+                long t0 = Stopwatch.GetTimestamp();
+                var r = player.Run(new DesktopRunOptions { MaxFrames = paced });
+                double wall = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+                proc.Refresh();
+                double cpu = (proc.TotalProcessorTime - c0).TotalSeconds;
+                cpuPerFrame.Add(cpu / r.Frames * 1e3);
+                cores.Add(cpu / wall);
+                fps.Add(r.Frames / wall);
+
+                engine.Clock.TargetFrameRate = 100_000;
+                long t1 = Stopwatch.GetTimestamp();
+                var u = player.Run(new DesktopRunOptions { MaxFrames = unpaced });
+                msUnpaced.Add(Stopwatch.GetElapsedTime(t1).TotalMilliseconds / u.Frames);
+            }
+            string note = $"{where}; {Median(fps):0.#} fps reached paced";
+            rows.Add(new BenchRow(Name, $"{label}, {size}", "60 fps paced: processor time per frame", Median(cpuPerFrame), "ms", note));
+            rows.Add(new BenchRow(Name, $"{label}, {size}", "60 fps paced: cores used", Median(cores), "cores", note));
+            rows.Add(new BenchRow(Name, $"{label}, {size}", "unpaced: wall time per frame", Median(msUnpaced), "ms", where));
+        }
+        catch (Exception ex) when (ex is DisplayUnavailableException or InvalidOperationException)
+        {
+            rows.Add(new BenchRow(Name, $"{label}, {size}", "skipped", double.NaN, "", ex.Message));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("LIVEWALL_COMPUTE", keep);
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+        return rows;
+    }
+
+    private static double Median(List<double> values)
+    {
+        var s = values.ToArray();
+        Array.Sort(s);
+        return s.Length == 0 ? double.NaN : s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+    }
+
+    private static string? SceneFolder(string bundle)
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            var s = Path.Combine(d.FullName, "scenes", bundle);
+            if (Directory.Exists(s)) return s;
+        }
+        return null;
+    }
+}
