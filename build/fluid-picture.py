@@ -1,7 +1,8 @@
 #!/usr/bin/env python3
-"""Draws the fluid wallpapers' pictures. scenes/fluid/initial.png (540 x 960): the stable fluid's starting dye, hue
-bands turning around the centre, crossed by light and dark rings and a fine grid, so that every swirl of the flow
-shows. scenes/particlefluid/water.png (180 x 320): dark water behind the particle fluid's glowing dots."""
+"""Draws the fluid wallpapers' pictures. scenes/fluid/initial.png (540 x 960): the stable fluid's starting dye, wide
+soft bands of ink in deep blue, violet, rose, amber and teal, folded over each other like marbled paper, so that
+the flow has strong colours to carry and every swirl shows without a test pattern. scenes/particlefluid/water.png
+(180 x 320): dark water behind the particle fluid's glowing dots."""
 import math
 import struct
 import sys
@@ -9,33 +10,39 @@ import zlib
 
 W, H = 540, 960
 
+# The inks, in the order the bands run through them; the last blends back into the first.
+INKS = [
+    (0.06, 0.16, 0.55),   # deep blue
+    (0.42, 0.12, 0.62),   # violet
+    (0.90, 0.22, 0.45),   # rose
+    (0.98, 0.62, 0.16),   # amber
+    (0.10, 0.62, 0.62),   # teal
+]
 
-def hue(h):
-    h = h % 1.0
-    r = abs(h * 6 - 3) - 1
-    g = 2 - abs(h * 6 - 2)
-    b = 2 - abs(h * 6 - 4)
-    return [min(1.0, max(0.0, c)) for c in (r, g, b)]
+
+def ink(t):
+    t = (t % 1.0) * len(INKS)
+    i = int(t)
+    f = t - i
+    f = f * f * (3 - 2 * f)
+    a, b = INKS[i % len(INKS)], INKS[(i + 1) % len(INKS)]
+    return [a[k] + (b[k] - a[k]) * f for k in range(3)]
 
 
 def pixel(x, y):
     u = (x + 0.5 - W / 2) / H
     v = (y + 0.5 - H / 2) / H
+    # Fold the plane twice with slow waves, then run the bands along the folded coordinate: marbling.
+    wu = u + 0.18 * math.sin(5.1 * v + 1.3) + 0.07 * math.sin(11.0 * v - 2.0 * u)
+    wv = v + 0.16 * math.sin(4.3 * wu - 0.7) + 0.05 * math.cos(9.0 * wu + 3.0 * v)
+    t = 0.9 * wv + 0.55 * wu + 0.12 * math.sin(7.0 * wu + 6.0 * wv)
+    c = ink(t * 1.6)
+    # Thin lighter veins between the bands, as where two inks meet on water.
+    vein = 0.5 + 0.5 * math.cos(2 * math.pi * (t * 1.6 * len(INKS)))
+    c = [ch + (1.0 - ch) * 0.18 * vein ** 6 for ch in c]
+    # A gentle vignette keeps the corners deep.
     r = math.hypot(u, v)
-    a = math.atan2(v, u) / (2 * math.pi)
-    # Six hue sectors that twist with the radius.
-    c = hue(a * 2 + r * 1.5)
-    # Rings: alternate brighter and deeper bands.
-    ring = 0.5 + 0.5 * math.cos(r * 2 * math.pi * 9)
-    k = 0.55 + 0.45 * ring
-    c = [ch * k for ch in c]
-    # A fine pale grid, so shear is easy to see.
-    gx = abs(((u * 24) % 1.0) - 0.5)
-    gy = abs(((v * 24) % 1.0) - 0.5)
-    if max(gx, gy) > 0.465:
-        c = [0.5 * ch + 0.5 for ch in c]
-    # Darker towards the corners.
-    fade = 1.0 - 0.35 * min(1.0, r / 0.8)
+    fade = 1.0 - 0.25 * min(1.0, r / 0.75) ** 2
     return bytes(int(max(0, min(255, round(ch * fade * 255)))) for ch in c)
 
 

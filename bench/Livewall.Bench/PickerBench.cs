@@ -18,6 +18,44 @@ public sealed class PickerBench : IBenchSuite
         var rows = new List<BenchRow>();
         foreach (bool preview in new[] { true, false }) rows.AddRange(Overlay(options, preview));
         rows.AddRange(Thumbnails(options));
+        foreach (bool chooser in new[] { false, true }) rows.AddRange(HostLayer(options, chooser));
+        return rows;
+    }
+
+    /// <summary>The host's own layer every frame: the bar (or nothing) over a wallpaper, or the chooser open with its stills.</summary>
+    private IEnumerable<BenchRow> HostLayer(BenchOptions options, bool chooser)
+    {
+        int frames = options.Quick ? 300 : 3000;
+        string dir = Path.Combine(Path.GetTempPath(), "livewall-bench-" + Guid.NewGuid().ToString("N"));
+        string bundles = Path.Combine(dir, "bundles");
+        Directory.CreateDirectory(bundles);
+        for (int b = 0; b < 3; b++)
+        {
+            using var zip = System.IO.Compression.ZipFile.Open(Path.Combine(bundles, "b" + b + ".bundle"), System.IO.Compression.ZipArchiveMode.Create);
+            for (int sc = 0; sc < 4; sc++) zip.CreateEntry("S" + b + sc + ".scene.json");
+        }
+        JavaBridge.Clear();
+        var rows = new List<BenchRow>();
+        using (var driver = new HeadlessDriver(new EngineOptions { DataDirectory = Path.Combine(dir, "data"), Settings = new InMemorySettingsStore() }))
+        using (var host = new DesktopHost(new DesktopHostOptions { DataDirectory = Path.Combine(dir, "data"), BundlesDirectory = bundles, DefaultBundle = "b0.bundle", DefaultScene = "S00" }))
+        {
+            host.Register();
+            driver.Engine.SceneManager.CreateScene("S00");
+            var controls = HostControls.Attach(host);
+            if (chooser) host.Chooser.Open();
+            driver.RunFrames(400);   // past the bar's first seconds: the bar is hidden over the wallpaper
+            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            driver.RunFrames(frames);
+            long t1 = Stopwatch.GetTimestamp();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+            string @case = chooser ? "host layer, chooser of 12 open" : "host layer, over a wallpaper";
+            rows.Add(new BenchRow(Name, @case, "frame", (t1 - t0) * 1e6 / Stopwatch.Frequency / frames, "us", "whole headless frame"));
+            rows.Add(new BenchRow(Name, @case, "allocated", bytes / (double)frames, "B/frame", "texts and stills laid out only when they change"));
+            _ = controls;
+        }
+        JavaBridge.Clear();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
         return rows;
     }
 

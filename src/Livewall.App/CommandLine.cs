@@ -115,6 +115,9 @@ public static class CommandLine
     /// <summary>Parses strictly: unknown options, missing or malformed values, repeats and stray words are errors.</summary>
     public static CommandLineResult Parse(IReadOnlyList<string> args)
     {
+        // Asking for help wins over anything else on the line: a user who is lost gets the help, not an error.
+        foreach (var a in args)
+            if (a is "--help" or "-h") return new(new PlayerOptions { Help = true }, null);
         var o = new PlayerOptions();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Count; i++)

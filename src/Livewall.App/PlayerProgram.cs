@@ -45,6 +45,16 @@ public static class PlayerProgram
             return ExitCodes.BadFile;
         }
 
+        if (options.BundlePath is { } bundle && options.SceneName is { } scene)
+        {
+            try { DesktopPlayerHost.CheckWallpaperFile(bundle, scene); }
+            catch (PlayerStartupException ex)
+            {
+                stderr.WriteLine("livewall: " + ex.Message);
+                return ExitCodes.StartupFailure;
+            }
+        }
+
         string dataFolder = options.DataDirectory ?? DataFolders.DefaultDataDirectory();
         try { Directory.CreateDirectory(dataFolder); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -117,14 +127,17 @@ public static class PlayerProgram
             engine.TimeProvider = options.LocalClock(TimeProvider.System);
             if (!ReferenceEquals(engine.TimeProvider, TimeProvider.System)) Log.Info("Local clock " + engine.TimeProvider);
 
-            using var input = new DesktopInputSource();
+            using var input = new DesktopInputSource { DeferKeyTilt = true };
             engine.AddInputSource(input);
             if (script is not null)
             {
                 // After the window's source: whatever the timeline has set wins over the live mouse and sensor.
                 engine.AddInputSource(script);
                 ScriptedInputLoader.RegisterPlayerEvents();
+                input.SetKeyTiltOverride(() => script.SetsTilt);
             }
+            // Last: the tilt keys are read from the finished key state, so a timeline's keys tilt like real ones.
+            engine.AddInputSource(input.KeyTilt);
             if (desktop && !player.IsDesktopBackground) options = options with { Mode = requestedMode };
             var power = new PowerRun(hostState, input, options.Debug ? stderr : null);
             signals.Attach(player.RequestStop);

@@ -25,6 +25,7 @@ public sealed class ColourPickerView : Component, IHostDialogView
     private GameObject? _hueBar, _squareMarker, _hueMarker;
     private Slider? _alphaSlider;
     private TextInput? _hex;
+    private Label? _hint;
     private float _squareSize, _hueWidth;
     private float _builtHue = -1f;
     private int _drag; // 0 none, 1 square, 2 hue bar
@@ -39,6 +40,8 @@ public sealed class ColourPickerView : Component, IHostDialogView
         var view = root.AddComponent<ColourPickerView>();
         view._dialogs = dialogs;
         view.Build(panel, size);
+        // Where the wallpaper is now, as far as the host knows: the last colour it answered for it.
+        view.SetColour(dialogs.StartColour);
         return view;
     }
 
@@ -46,7 +49,7 @@ public sealed class ColourPickerView : Component, IHostDialogView
     {
         float pad = 16f, w = size.X - 2 * pad;
         DialogUi.Label(panel, "Title", "Colour", pad, 8, w, 36, 24);
-        float rows = 36 + 28 + 28 + 44 + 48 + 5 * 12;
+        float rows = 36 + 28 + 28 + 44 + 24 + 48 + 5 * 12;
         _squareSize = MathF.Max(80f, MathF.Min(w, size.Y - rows - 20));
         float y = 52;
         var square = DialogUi.Place(panel, "SaturationValue", pad + (w - _squareSize) / 2, y, _squareSize, _squareSize);
@@ -86,7 +89,10 @@ public sealed class ColourPickerView : Component, IHostDialogView
         _hex.TextColor = DialogUi.Text;
         _hex.CharacterLimit = 9;
         _hex.OnEndEdit.AddListener(OnHexEdited);
-        y += 44 + 16;
+        y += 44 + 4;
+        _hint = DialogUi.Label(panel, "Hint", "", pad, y, w, 22, 15);
+        _hint.Color = new Color(1f, 0.78f, 0.4f, 1f);
+        y += 22 + 12;
 
         float bw = (w - 12) / 2;
         DialogUi.Button(panel, "Cancel", "Cancel", pad, y, bw, 44, () => _dialogs?.Cancel());
@@ -94,8 +100,26 @@ public sealed class ColourPickerView : Component, IHostDialogView
         Refresh(updateText: true);
     }
 
-    /// <summary>Sends the current colour; what OK does.</summary>
-    public void Confirm() => _dialogs?.Answer(Current);
+    /// <summary>Sends the current colour; what OK does. Typed text that is no colour is not sent: the dialog says so.</summary>
+    public void Confirm()
+    {
+        if (_hex is not null && !TryParse(_hex.Text, out _))
+        {
+            ShowHint(TypingHint);
+            return;
+        }
+        _dialogs?.Answer(Current);
+    }
+
+    private const string TypingHint = "Use #AARRGGBB or #RRGGBB";
+
+    /// <summary>The hint line under the colour text; empty when all is well.</summary>
+    public string Hint => _hint?.Text ?? "";
+
+    public void ShowHint(string text)
+    {
+        if (_hint is not null) _hint.Text = text;
+    }
 
     /// <summary>Sets the colour from a colour string ("#AARRGGBB", or "#RRGGBB" as opaque); false when it is not one.</summary>
     public bool SetColour(string text)
@@ -109,6 +133,7 @@ public sealed class ColourPickerView : Component, IHostDialogView
         _alpha = c.A;
         _alphaSlider?.SetValueWithoutNotify(_alpha);
         Refresh(updateText: true);
+        ShowHint("");
         return true;
     }
 
@@ -142,11 +167,14 @@ public sealed class ColourPickerView : Component, IHostDialogView
             _hue = Math.Clamp((pointer.X - r.X) / r.Width, 0f, 1f);
         }
         Refresh(updateText: true);
+        ShowHint("");
     }
 
     private void OnHexEdited(string text)
     {
-        if (!SetColour(text)) Refresh(updateText: true);
+        // A half-typed colour stays in the field with a hint; it is neither thrown away nor answered.
+        if (SetColour(text)) ShowHint("");
+        else ShowHint(TypingHint);
     }
 
     private void Refresh(bool updateText)

@@ -63,9 +63,17 @@ public sealed class DesktopHost : IDisposable
         {
             if (fresh || _state.BundlePath.Length == 0 || _state.Scene.Length == 0)
             {
-                _state.BundlePath = Path.Combine(Catalog.BundlesDirectory, options.DefaultBundle);
+                _state.BundlePath = options.DefaultBundle;
                 _state.Scene = options.DefaultScene;
             }
+            TrySave();
+        }
+        if ((_state.BundlePath != options.DefaultBundle || _state.Scene != options.DefaultScene) && StoredWallpaperProblem() is { } gone)
+        {
+            // A moved clone or a cleaned build: a black screen helps nobody, the default wallpaper does.
+            Log.Warning("host: the stored wallpaper " + _state.Scene + " cannot be shown (" + gone + "); opening " + options.DefaultScene + " instead");
+            _state.BundlePath = options.DefaultBundle;
+            _state.Scene = options.DefaultScene;
             TrySave();
         }
         _overrides = Resolve(options.Overrides);
@@ -138,7 +146,56 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Whether the picture picker asks the desktop portal first.</summary>
     public bool UsePortal { get { lock (_gate) return _state.UsePortal; } }
 
-    public string BundlePath { get { lock (_gate) return _overrides.BundlePath ?? _state.BundlePath; } }
+    public string BundlePath { get { lock (_gate) return _overrides.BundlePath ?? ResolveBundle(_state.BundlePath); } }
+
+    /// <summary>
+    /// A stored bundle path as a full path: a relative one lies in the bundles folder; a full one that is gone
+    /// but whose file name is installed (the player moved) is the installed one.
+    /// </summary>
+    private string ResolveBundle(string stored)
+    {
+        if (string.IsNullOrEmpty(stored)) return stored;
+        try
+        {
+            if (!Path.IsPathRooted(stored)) return Path.GetFullPath(Path.Combine(Catalog.BundlesDirectory, stored));
+            if (File.Exists(stored)) return stored;
+            var installed = Path.Combine(Catalog.BundlesDirectory, Path.GetFileName(stored));
+            return File.Exists(installed) ? installed : stored;
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return stored;
+        }
+    }
+
+    /// <summary>How an installed bundle is stored: its path inside the bundles folder, so a moved player still finds it.</summary>
+    private string StoredForm(string fullPath)
+    {
+        var rel = Path.GetRelativePath(Catalog.BundlesDirectory, fullPath);
+        return rel.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(rel) ? fullPath : rel;
+    }
+
+    /// <summary>Why the stored wallpaper cannot be shown, or null.</summary>
+    private string? StoredWallpaperProblem()
+    {
+        if (string.IsNullOrEmpty(_state.BundlePath) || string.IsNullOrEmpty(_state.Scene)) return null;
+        var full = ResolveBundle(_state.BundlePath);
+        if (IsBootBundle(full)) return "it is the player's boot bundle";
+        return File.Exists(full) ? null : "its bundle " + full + " is gone";
+    }
+
+    /// <summary>The player's own boot bundle, which holds no wallpaper.</summary>
+    public bool IsBootBundle(string path)
+    {
+        try
+        {
+            return Path.GetFullPath(path) == Path.Combine(Catalog.BundlesDirectory, HostRuntime.BootBundle);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false;
+        }
+    }
 
     public string Scene { get { lock (_gate) return _overrides.Scene ?? _state.Scene; } }
 
@@ -312,9 +369,14 @@ public sealed class DesktopHost : IDisposable
             Log.Warning("host: a wallpaper needs a bundle and a scene");
             return false;
         }
+        if (IsBootBundle(bundlePath))
+        {
+            Log.Warning("host: " + HostRuntime.BootBundle + " is the player's boot bundle, not a wallpaper");
+            return false;
+        }
         lock (_gate)
         {
-            _state.BundlePath = Path.GetFullPath(bundlePath);
+            _state.BundlePath = StoredForm(Path.GetFullPath(bundlePath));
             _state.Scene = scene;
             _overrides = new HostOverrides
             {
@@ -342,8 +404,14 @@ public sealed class DesktopHost : IDisposable
         return SetWallpaper(bundle, scene);
     }
 
+    /// <summary>
+    /// Switches where the wallpaper is shown. On the phone the settings preview is a separate wallpaper instance,
+    /// so entering or leaving preview starts the wallpaper again (the change notice); home and lock are the same
+    /// instance, told through the overlay's message from the Android side.
+    /// </summary>
     public void SetMode(ScreenMode mode)
     {
+        bool wasPreview = Mode == ScreenMode.Preview;
         lock (_gate)
         {
             _state.Mode = HostState.ModeName(mode);
@@ -357,6 +425,38 @@ public sealed class DesktopHost : IDisposable
         }
         TrySave();
         Log.Info("host: mode " + HostState.ModeName(mode));
+        if (wasPreview != (mode == ScreenMode.Preview)) NotifyWallpaperChanged();
+        else TellOverlay();
+    }
+
+    // What the Android side's message channel does: address the overlay's handler by name.
+    private static void TellOverlay()
+    {
+        if (!Livewall.Engine.Engine.HasCurrent || !Livewall.Engine.Engine.Current.IsMainThread) return;
+        var planes = new List<UIPlane>();
+        EngineObject.FindObjectsOfType(planes);
+        foreach (var p in planes) p.OnFromAndroidMessage("screen state changed");
+    }
+
+    private const int MaxRememberedColours = 256;
+
+    /// <summary>The last colour answered for <paramref name="scene"/>, or null; a stored value that is no colour string is ignored.</summary>
+    public string? LastColour(string scene)
+    {
+        lock (_gate)
+            return _state.LastColours is { } d && d.TryGetValue(scene, out var c) && HostDialogs.IsColourString(c) ? c : null;
+    }
+
+    internal void RememberColour(string scene, string colour)
+    {
+        if (string.IsNullOrEmpty(scene) || !HostDialogs.IsColourString(colour)) return;
+        lock (_gate)
+        {
+            var d = _state.LastColours ??= new Dictionary<string, string>(StringComparer.Ordinal);
+            if (!d.ContainsKey(scene) && d.Count >= MaxRememberedColours) return;
+            d[scene] = colour;
+        }
+        TrySave();
     }
 
     /// <summary>Calls the registered change callback on the host thread; nothing when none is registered.</summary>

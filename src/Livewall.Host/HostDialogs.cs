@@ -186,11 +186,44 @@ public sealed class HostDialogs
     /// <summary>Closes the open dialog without an answer; false when none is open.</summary>
     public bool Cancel() => Cancel(0);
 
+    /// <summary>
+    /// Why <paramref name="value"/> is no answer for a dialog of <paramref name="kind"/>, or null: a colour dialog
+    /// answers only "#AARRGGBB"; a picture dialog only a file that would load.
+    /// </summary>
+    public static string? AnswerProblem(HostDialogKind kind, string? value) => kind switch
+    {
+        HostDialogKind.Colour => IsColourString(value) ? null : "not a colour string #AARRGGBB",
+        HostDialogKind.Picture => Livewall.Media.PictureCheck.Problem(value),
+        _ => null,
+    };
+
+    /// <summary>"#" and eight hexadecimal digits, alpha first: the only colour answer the system reads.</summary>
+    public static bool IsColourString(string? value)
+    {
+        if (value is null || value.Length != 9 || value[0] != '#') return false;
+        for (int i = 1; i < 9; i++)
+            if (!char.IsAsciiHexDigit(value[i])) return false;
+        return true;
+    }
+
+    /// <summary>The colour the colour dialog opens at: the last one answered for the current wallpaper, else white.</summary>
+    public string StartColour => _host.LastColour(_host.Scene) ?? "#FFFFFFFF";
+
     private bool Answer(string value, int serial)
     {
+        HostDialogKind open;
+        lock (_gate) open = serial == 0 || serial == _serial ? _open : HostDialogKind.None;
+        if (open != HostDialogKind.None && AnswerProblem(open, value) is { } why)
+        {
+            // The dialog stays open: the user can pick again, a script gets this line and no answer.
+            Log.Warning("host: " + Describe(open) + " dialog: \"" + Shorten(value) + "\" refused (" + why + "); no answer, the dialog stays open");
+            OnMainThread(() => ShowRefusal(serial, open, why));
+            return false;
+        }
         bool is3d;
         lock (_gate) is3d = _appsIs3d;
         if (!Close(serial, out var kind, out var cb)) return false;
+        if (kind == HostDialogKind.Colour) _host.RememberColour(_host.Scene, value);
         Log.Info("host: " + Describe(kind) + " dialog answered");
         _host.Thread.Post(() =>
         {
@@ -201,6 +234,17 @@ public sealed class HostDialogs
         });
         return true;
     }
+
+    private void ShowRefusal(int serial, HostDialogKind kind, string why)
+    {
+        lock (_gate)
+            if ((serial != 0 && serial != _serial) || _open != kind) return;
+        // A portal answer that cannot be used brings up the dialog in the window, with the reason.
+        View ??= ViewFactory?.Invoke(this, kind);
+        View?.ShowHint(kind == HostDialogKind.Colour ? "Not a colour: use #AARRGGBB" : "That file cannot be shown: " + why);
+    }
+
+    private static string Shorten(string? s) => s is null ? "" : s.Length <= 120 ? s : s[..119] + "…";
 
     private bool Cancel(int serial)
     {
@@ -266,4 +310,7 @@ internal interface IHostDialogView
 {
     /// <summary>Removes the dialog from the window; main thread.</summary>
     void Close();
+
+    /// <summary>Shows why the last answer was refused; main thread. A dialog with nothing to refuse shows nothing.</summary>
+    void ShowHint(string text) { }
 }

@@ -73,6 +73,9 @@ public sealed class HostState
     /// <summary>On battery the wallpaper stops, as when it cannot be seen.</summary>
     [JsonPropertyName("pauseOnBattery")] public bool PauseOnBattery { get; set; }
 
+    /// <summary>The last colour the colour dialog answered, per wallpaper scene; where the dialog opens next time.</summary>
+    [JsonPropertyName("lastColours")] public Dictionary<string, string>? LastColours { get; set; }
+
     private static readonly JsonSerializerOptions Options = new()
     {
         WriteIndented = true,
@@ -85,6 +88,13 @@ public sealed class HostState
 
     public static bool TryParseMode(string? text, out ScreenMode mode)
     {
+        // The stored names as they are written: asked every frame, so no new strings for them.
+        switch (text)
+        {
+            case "preview": mode = ScreenMode.Preview; return true;
+            case "home": mode = ScreenMode.Home; return true;
+            case "lock": mode = ScreenMode.Lock; return true;
+        }
         switch (text?.Trim().ToLowerInvariant())
         {
             case "preview": mode = ScreenMode.Preview; return true;
@@ -193,7 +203,12 @@ public sealed class HostState
         Livewall.Engine.Util.RegularFile.WriteReplacing(path, System.Text.Encoding.UTF8.GetBytes(ToJson()));
     }
 
-    public HostState Clone() => (HostState)MemberwiseClone();
+    public HostState Clone()
+    {
+        var c = (HostState)MemberwiseClone();
+        if (LastColours is not null) c.LastColours = new Dictionary<string, string>(LastColours, StringComparer.Ordinal);
+        return c;
+    }
 }
 
 /// <summary>Values the command line sets for one run; they are never written to the state file.</summary>

@@ -33,7 +33,7 @@ public sealed class PicturePickerView : Component, IHostDialogView
     private readonly Dictionary<string, Image> _waiting = new(StringComparer.Ordinal);
     private HostDialogs? _dialogs;
     private Transform? _panel;
-    private Label? _folderLabel, _pageLabel;
+    private Label? _folderLabel, _pageLabel, _hintLabel;
     private Vector2 _size;
     private int _page, _perPage, _columns;
     private int _generation;
@@ -84,6 +84,8 @@ public sealed class PicturePickerView : Component, IHostDialogView
         DialogUi.Label(p, "Title", "Choose a picture", pad, 6, w, 32, 22);
         _folderLabel = DialogUi.Label(p, "Folder", "", pad, 40, w, 24, 15);
         _folderLabel.Color = DialogUi.Dim;
+        _hintLabel = DialogUi.Label(p, "Hint", "", pad, 72, w, 28, 16, TextAlignment.MiddleCenter);
+        _hintLabel.Color = new Color(1f, 0.78f, 0.4f, 1f);
         float y = _size.Y - 52;
         DialogUi.Button(p, "Up", "Up", pad, y, 70, 40, () => Show(Path.GetDirectoryName(Folder) ?? Folder));
         DialogUi.Button(p, "Previous", "<", pad + 80, y, 44, 40, () => Page(-1));
@@ -92,7 +94,7 @@ public sealed class PicturePickerView : Component, IHostDialogView
         DialogUi.Button(p, "Cancel", "Cancel", _size.X - pad - 100, y, 100, 40, CancelPick);
         const float tileW = 120, tileH = 136;
         _columns = Math.Max(1, (int)((w + 8) / tileW));
-        int rows = Math.Max(1, (int)((_size.Y - 72 - 64) / tileH));
+        int rows = Math.Max(1, (int)((_size.Y - 100 - 64) / tileH));
         _perPage = _columns * rows;
     }
 
@@ -133,6 +135,10 @@ public sealed class PicturePickerView : Component, IHostDialogView
         _entries.AddRange(list);
         _page = 0;
         if (_folderLabel is not null) _folderLabel.Text = Shorten(full, 80);
+        bool any = false;
+        foreach (var e in _entries) any |= !e.IsFolder;
+        // An empty grid says nothing: say there is nothing to pick here and where to go.
+        ShowHint(any ? "" : list.Count == 0 ? "No pictures in this folder. Press Up for the folder above." : "No pictures here; open a folder, or press Up.");
         BuildPage();
     }
 
@@ -177,7 +183,7 @@ public sealed class PicturePickerView : Component, IHostDialogView
         {
             var e = _entries[i];
             int slot = i - first;
-            float x = 12 + (slot % _columns) * tileW, y = 72 + (slot / _columns) * tileH;
+            float x = 12 + (slot % _columns) * tileW, y = 100 + (slot / _columns) * tileH;
             var tile = DialogUi.Place(p, "Tile " + e.Name, x, y, tileW - 8, tileH - 8);
             tile.AddComponent<Image>().Color = new Color(0.18f, 0.19f, 0.23f, 1f);
             var entry = e;
@@ -282,6 +288,14 @@ public sealed class PicturePickerView : Component, IHostDialogView
     }
 
     public void Close() => Destroy(GameObject);
+
+    /// <summary>The hint line under the folder name; empty hides it.</summary>
+    public string Hint => _hintLabel?.Text ?? "";
+
+    public void ShowHint(string text)
+    {
+        if (_hintLabel is not null) _hintLabel.Text = text;
+    }
 
     protected override void OnDestroy()
     {

@@ -148,19 +148,34 @@ internal sealed class XdgPortalFileChooser : IPortalFileChooser
 /// <summary>Where the picture pickers start: the user's Pictures folder.</summary>
 internal static class Pictures
 {
-    /// <summary>XDG_PICTURES_DIR of the user's dirs file, else ~/Pictures, else the home folder.</summary>
-    public static string StartFolder()
+    /// <summary>
+    /// As the desktop finds it: XDG_PICTURES_DIR from the environment, else from the user's dirs file
+    /// (user-dirs.dirs in XDG_CONFIG_HOME, else ~/.config), else ~/Pictures, else the home folder.
+    /// </summary>
+    public static string StartFolder() => StartFolder(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    internal static string StartFolder(Func<string, string?> env, string home)
     {
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var fromXdg = FromUserDirs(home);
+        var fromEnv = Expand(env("XDG_PICTURES_DIR"), home);
+        if (fromEnv is not null && Directory.Exists(fromEnv)) return fromEnv;
+        var fromXdg = FromUserDirs(env, home);
         if (fromXdg is not null && Directory.Exists(fromXdg)) return fromXdg;
         var pictures = Path.Combine(home, "Pictures");
         return Directory.Exists(pictures) ? pictures : home;
     }
 
-    private static string? FromUserDirs(string home)
+    // "$HOME/..." or an absolute path, as the dirs file allows; anything else is not used.
+    private static string? Expand(string? value, string home)
     {
-        var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        if (string.IsNullOrWhiteSpace(value)) return null;
+        value = value.Trim();
+        if (value.StartsWith("$HOME", StringComparison.Ordinal)) value = home + value[5..];
+        return Path.IsPathRooted(value) ? value : null;
+    }
+
+    private static string? FromUserDirs(Func<string, string?> env, string home)
+    {
+        var config = env("XDG_CONFIG_HOME");
         if (string.IsNullOrEmpty(config)) config = Path.Combine(home, ".config");
         var file = Path.Combine(config, "user-dirs.dirs");
         try
@@ -170,8 +185,7 @@ internal static class Pictures
             {
                 var line = raw.Trim();
                 if (!line.StartsWith("XDG_PICTURES_DIR=", StringComparison.Ordinal)) continue;
-                var value = line["XDG_PICTURES_DIR=".Length..].Trim('"');
-                return value.StartsWith("$HOME", StringComparison.Ordinal) ? home + value[5..] : value;
+                return Expand(line["XDG_PICTURES_DIR=".Length..].Trim('"'), home);
             }
         }
         catch (IOException) { }

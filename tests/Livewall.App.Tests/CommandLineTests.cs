@@ -38,7 +38,10 @@ public sealed class CommandLineTests
     [InlineData("--frames 1 --screenshot out/shot.png --data-dir /tmp/lw --input run.timeline", "data=/tmp/lw frames=1 shot=out/shot.png input=run.timeline")]
     [InlineData("--help", "help")]
     [InlineData("-h", "help")]
-    [InlineData("--bundle only.zip --help", "bundle=only.zip help")]
+    [InlineData("--bundle only.zip --help", "help")]
+    [InlineData("--fullscreen --help", "help")]              // help wins over a bad option
+    [InlineData("--frames 0 -h", "help")]
+    [InlineData("--bundle --help", "help")]
     [InlineData("--desktop --monitor 1", "desktop monitor=1")]
     [InlineData("--desktop --mode home", "mode=Home desktop")]
     [InlineData("--window --mode preview", "mode=Preview window")]

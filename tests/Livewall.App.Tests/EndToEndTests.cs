@@ -77,7 +77,7 @@ public sealed class EndToEndTests : IDisposable
         File.WriteAllText(timeline, $$"""
             { "events": [
               { "frame": 10, "type": "resize", "width": 240, "height": 320 },
-              { "frame": 40, "type": "host", "name": "screenshot", "args": [{{System.Text.Json.JsonSerializer.Serialize(shot)}}] },
+              { "frame": 40, "type": "host", "name": "host.screenshot", "args": [{{System.Text.Json.JsonSerializer.Serialize(shot)}}] },
               { "frame": 50, "type": "quit" }
             ] }
             """);

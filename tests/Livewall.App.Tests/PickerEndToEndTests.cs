@@ -128,6 +128,46 @@ public sealed class PickerEndToEndTests : IDisposable
     }
 
     [DisplayFact]
+    public void The_colour_dialog_refuses_what_is_no_colour_and_stays_open_until_a_colour_comes()
+    {
+        var during = Path.Combine(_tmp, "refused.png");
+        var timeline = Path.Combine(_tmp, "refuse.json");
+        File.WriteAllText(timeline, $$"""
+            { "events": [
+              { "frame": 10, "type": "pointerDown", "x": 265, "y": 48 },
+              { "frame": 12, "type": "pointerUp" },
+              { "frame": 20, "type": "host", "name": "host.dialog", "args": ["answer", "not-a-colour"] },
+              { "frame": 22, "type": "host", "name": "host.dialog", "args": ["answer", "#12"] },
+              { "frame": 28, "type": "host", "name": "host.screenshot", "args": [{{System.Text.Json.JsonSerializer.Serialize(during)}}] },
+              { "frame": 32, "type": "host", "name": "host.dialog", "args": ["answer", "#FF3366CC"] }
+            ] }
+            """);
+        var last = Path.Combine(_tmp, "accepted.png");
+        var (code, err) = Run(timeline, 45, last);
+        Assert.True(code == 0, $"exit {code}: {err}");
+        Assert.Contains("host: colour dialog: \"not-a-colour\" refused (not a colour string #AARRGGBB); no answer, the dialog stays open", err);
+        Assert.Contains("host: colour dialog: \"#12\" refused", err);
+        Assert.Single(err.Split('\n'), l => l.Contains("host: colour dialog answered", StringComparison.Ordinal));
+
+        // While refused the dialog is still on screen: its dark panel over the middle, its hint in amber.
+        using (var bmp = SKBitmap.Decode(during))
+        {
+            var panel = bmp.GetPixel(180, 600);
+            Assert.True(Math.Abs(panel.Red - 33) + Math.Abs(panel.Green - 36) + Math.Abs(panel.Blue - 43) < 30, $"no dialog panel: {panel}");
+            int amber = 0;
+            for (int y = 0; y < bmp.Height; y++)
+                for (int x = 0; x < bmp.Width; x++)
+                {
+                    var c = bmp.GetPixel(x, y);
+                    if (c.Red > 200 && c.Green is > 150 and < 220 && c.Blue < 140) amber++;
+                }
+            Assert.True(amber > 30, $"no hint drawn ({amber} amber pixels)");
+        }
+        // The colour that came at last is the one shown; the refused texts never reached the wallpaper.
+        AssertNear(new SKColor(0x33, 0x66, 0xCC), Row(last, 5)[0], "after the good answer");
+    }
+
+    [DisplayFact]
     public void A_cancelled_pick_keeps_what_the_user_had()
     {
         var first = Path.Combine(_tmp, "kept.png");

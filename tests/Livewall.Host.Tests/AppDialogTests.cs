@@ -195,7 +195,7 @@ public sealed class AppDialogTests : IDisposable
     public void An_old_state_file_s_shared_app_list_serves_both_launchers_until_they_choose(string key, string legacy, bool used)
     {
         File.WriteAllText(Path.Combine(_f.DataDir, HostState.FileName),
-            JsonSerializer.Serialize(new Dictionary<string, string> { ["bundlePath"] = "/b.bundle", ["scene"] = "Launcher", [key] = legacy }));
+            JsonSerializer.Serialize(new Dictionary<string, string> { ["bundlePath"] = _f.Bundle("b", "Launcher"), ["scene"] = "Launcher", [key] = legacy }));
         Start();
         Assert.Equal("Launcher", _host.Scene); // the rest of the old file still counts
         foreach (bool is3d in new[] { false, true })

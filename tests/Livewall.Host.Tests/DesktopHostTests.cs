@@ -54,15 +54,16 @@ public class DesktopHostTests
     {
         using var f = new HostFixture();
         var rain = f.Bundle("rain", "Rain", "Snow");
+        var old = f.Bundle("old", "Old");
         new HostState
         {
-            BundlePath = "/x/old.bundle", Scene = "Old", Mode = "lock", FrameRate = 24, Debug = false, ShowAdjust = false,
+            BundlePath = old, Scene = "Old", Mode = "lock", FrameRate = 24, Debug = false, ShowAdjust = false,
             AsyncLoadScene = true, LoadDelay = 0.75f, ThemeButton = "/pics/t.png", ShowThemeButton = false,
             ButtonWidth = 90, ButtonHeight = 80, ButtonTopPadding = 10, ButtonLeftPadding = -1,
         }.Save(Path.Combine(f.DataDir, HostState.FileName));
 
         f.StartHost();
-        Assert.Equal(("/x/old.bundle", "Old"), (AndroidWallpaperConfig.GetScenePath(), AndroidWallpaperConfig.CurrentScene()));
+        Assert.Equal((old, "Old"), (AndroidWallpaperConfig.GetScenePath(), AndroidWallpaperConfig.CurrentScene()));
         Assert.False(AndroidWallpaperConfig.IsPreview());
         Assert.True(AndroidWallpaperConfig.isLockScreen());
         Assert.Equal(24, AndroidWallpaperConfig.targetFrameRate());
@@ -86,7 +87,47 @@ public class DesktopHostTests
 
         f.StartHost(new HostOverrides { Scene = "Nowhere" });
         Assert.Contains("host: no installed bundle holds scene Nowhere", f.Lines(LogType.Warning));
-        Assert.Equal("/x/old.bundle", AndroidWallpaperConfig.GetScenePath());
+        Assert.Equal(old, AndroidWallpaperConfig.GetScenePath());
+    }
+
+    [Theory]
+    [InlineData("gone")]
+    [InlineData("boot")]
+    public void A_stored_wallpaper_that_cannot_be_shown_falls_back_to_the_default_with_a_warning(string kind)
+    {
+        using var f = new HostFixture();
+        f.Bundle("demo", "Demo");
+        var boot = f.Bundle("boot", "Boot");
+        new HostState { BundlePath = kind == "boot" ? boot : "/gone/clone/bundles/rain-old.bundle", Scene = "Rain" }
+            .Save(Path.Combine(f.DataDir, HostState.FileName));
+        var host = f.StartHost();
+        Assert.Equal((Path.Combine(f.BundlesDir, "demo.bundle"), "Demo"), (host.BundlePath, host.Scene));
+        Assert.Contains(f.Lines(LogType.Warning), l => l.StartsWith("host: the stored wallpaper Rain cannot be shown", StringComparison.Ordinal));
+        Assert.Equal(("demo.bundle", "Demo"), (host.StoredState.BundlePath, host.StoredState.Scene));
+    }
+
+    [Fact]
+    public void Installed_bundles_are_stored_relative_to_the_bundles_folder_so_a_moved_player_finds_them()
+    {
+        using var f = new HostFixture();
+        var rain = f.Bundle("rain", "Rain");
+        var outside = Path.Combine(f.Root, "elsewhere.bundle");
+        File.Copy(rain, outside);
+        var host = f.StartHost();
+        Assert.True(host.SetWallpaper(rain, "Rain"));
+        Assert.Equal("rain.bundle", host.StoredState.BundlePath);
+        Assert.True(host.SetWallpaper(outside, "Rain"));
+        Assert.Equal(outside, host.StoredState.BundlePath);
+
+        // An old state file with a full path into a folder that is gone: the installed bundle of that name.
+        new HostState { BundlePath = "/old/clone/bundles/rain.bundle", Scene = "Rain" }.Save(host.StatePath);
+        host = f.StartHost();
+        Assert.Equal(rain, host.BundlePath);
+        Assert.DoesNotContain(f.Lines(LogType.Warning), l => l.Contains("cannot be shown", StringComparison.Ordinal));
+
+        Assert.False(host.SetWallpaper(f.Bundle("boot", "Boot"), "Boot"));
+        Assert.Contains("host: boot.bundle is the player's boot bundle, not a wallpaper", f.Lines(LogType.Warning));
+        Assert.Equal(rain, host.BundlePath);
     }
 
     [Theory]
@@ -192,7 +233,7 @@ public class DesktopHostTests
         using var f = new HostFixture();
         f.Bundle("a", "One", "Two");
         var host = f.StartHost();
-        HostControls.Attach(host);
+        var controls = HostControls.Attach(host);
         var keys = new Keys();
         f.Engine.Engine.AddInputSource(keys);
         void Press(Key k)
@@ -221,12 +262,13 @@ public class DesktopHostTests
         Assert.False(host.Chooser.IsOpen);
         Assert.Equal("Two", host.Scene);
 
-        // Drawn as overlay labels; a click on the first row chooses it.
+        // Drawn as labels over a backdrop; a click on the first row chooses it.
         Press(HostControls.ChooserKey);
-        var labels = Livewall.Engine.Rendering.Gui.Labels.Select(l => l.Text).ToList();
+        var labels = controls.ShownTexts().Select(l => l.Text).ToList();
         Assert.Contains("  One  (a)", labels);
         Assert.Contains("> Two  (a)", labels);
-        var row = Livewall.Engine.Rendering.Gui.Labels.First(l => l.Text.Contains("One", StringComparison.Ordinal)).Rect;
+        Assert.True(GameObject.Find("HostChooser")!.Transform.Find("Backdrop")!.GameObject.ActiveSelf);
+        var row = controls.ShownTexts().First(l => l.Text.Contains("One", StringComparison.Ordinal)).Rect;
         keys.Click = new System.Numerics.Vector2(row.X + 5, Livewall.Engine.Screen.Height - (row.Y + row.Height / 2));
         f.Engine.Frames(2);
         Assert.False(host.Chooser.IsOpen);
@@ -242,7 +284,7 @@ public class DesktopHostTests
         var keys = new Keys();
         f.Engine.Engine.AddInputSource(keys);
         f.Engine.Engine.Input.PointerPosition = new System.Numerics.Vector2(10, 10);   // bottom of the window
-        bool Shown() => Livewall.Engine.Rendering.Gui.Labels.Any(l => l.Text.Contains("F2 wallpapers", StringComparison.Ordinal));
+        bool Shown() => controls.ShownTexts().Any(l => l.Text.Contains("F2 wallpapers", StringComparison.Ordinal));
 
         f.Engine.Frames(2);
         Assert.True(Shown());
@@ -252,7 +294,7 @@ public class DesktopHostTests
         keys.Down = HostControls.LockKey;
         f.Engine.Frames(2);
         Assert.True(Shown());
-        Assert.Contains(Livewall.Engine.Rendering.Gui.Labels, l => l.Text.StartsWith("[lock]", StringComparison.Ordinal));
+        Assert.Contains(controls.ShownTexts(), l => l.Text.StartsWith("[lock]", StringComparison.Ordinal));
         f.Engine.Frames(5 * 60);
         Assert.False(Shown());
 
@@ -290,5 +332,51 @@ public class DesktopHostTests
         // testError goes to the local analytics sink, which only logs.
         Assert.Throws<NullReferenceException>(StartGameObject.instance!.testError);
         Assert.Contains("analytics error: test error", f.Lines());
+    }
+}
+
+/// <summary>The chooser's pictures of the wallpapers, taken by the player itself.</summary>
+public sealed class WallpaperStillTests
+{
+    [Theory]
+    [InlineData(ScreenMode.Home, true)]
+    [InlineData(ScreenMode.Lock, true)]
+    [InlineData(ScreenMode.Preview, false)]   // the preview's controls are not the wallpaper's look
+    public void A_still_is_asked_for_once_when_a_wallpaper_has_run_a_while_on_the_home_or_lock_screen(ScreenMode mode, bool taken)
+    {
+        using var f = new HostFixture();
+        var bundle = f.Bundle("walls", "A");
+        var host = f.StartHost(new HostOverrides { BundlePath = bundle, Scene = "A", Mode = mode });
+        var scene = f.Engine.Engine.SceneManager.CreateScene("A");
+        f.Engine.Engine.SceneManager.ReplaceAllScenes(scene);
+        var controls = HostControls.Attach(host);
+        var backend = (Livewall.Engine.Rendering.NullRenderBackend)f.Engine.Engine.Renderer;
+        f.Engine.Frames(60 * 3);
+        Assert.Empty(backend.Screenshots);                 // too early, and the host bar is still up
+        f.Engine.Frames(60 * 4);
+        var expected = controls.Stills!.PathOf(bundle, "A") + ".full.png";
+        Assert.Equal(taken ? [expected] : [], backend.Screenshots.Select(s => s.Path));
+        f.Engine.Frames(60 * 6);
+        Assert.Equal(taken ? 1 : 0, backend.Screenshots.Count); // once a run
+    }
+
+    [Fact]
+    public void A_stored_still_becomes_the_choosers_picture_and_a_broken_one_is_none()
+    {
+        using var f = new HostFixture();
+        var stills = new WallpaperStills(f.DataDir);
+        var path = stills.PathOf("/x/rain.bundle", "Rain");
+        Assert.EndsWith(Path.Combine(WallpaperStills.Folder, "rain--Rain.png"), path);
+        Assert.Null(stills.SpriteOf("/x/rain.bundle", "Rain"));
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.Move(f.Picture("s.png", 27, 48), path);
+        var sprite = stills.SpriteOf("/x/rain.bundle", "Rain");
+        Assert.NotNull(sprite);
+        Assert.Equal((27, 48), (sprite!.Texture.Width, sprite.Texture.Height));
+        Assert.Same(sprite, stills.SpriteOf("/x/rain.bundle", "Rain"));   // cached while the file is unchanged
+        File.WriteAllText(path, "not a picture");
+        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(1));
+        Assert.Null(stills.SpriteOf("/x/rain.bundle", "Rain"));
+        Assert.EndsWith("a_b--c_d.png", stills.PathOf("/x/a b.bundle", "c/d"));
     }
 }

@@ -14,6 +14,7 @@ public sealed class HostDialogTests : IDisposable
     private readonly DesktopHost _host;
     private readonly List<(HostDialogKind Kind, bool Closed)> _views = new();
     private readonly List<(string Who, string Value, int Thread)> _answers = new();
+    private readonly List<string> _hints = new();
 
     public HostDialogTests()
     {
@@ -26,15 +27,17 @@ public sealed class HostDialogTests : IDisposable
                 _views.Add((kind, false));
                 i = _views.Count - 1;
             }
-            return new FakeView(() => { lock (_views) _views[i] = (_views[i].Kind, true); });
+            return new FakeView(() => { lock (_views) _views[i] = (_views[i].Kind, true); }, _hints);
         };
     }
 
     public void Dispose() => _f.Dispose();
 
-    private sealed class FakeView(Action onClose) : IHostDialogView
+    private sealed class FakeView(Action onClose, List<string> hints) : IHostDialogView
     {
         public void Close() => onClose();
+
+        public void ShowHint(string text) => hints.Add(text);
     }
 
     private sealed class FakePortal(PortalResult result) : IPortalFileChooser
@@ -72,9 +75,10 @@ public sealed class HostDialogTests : IDisposable
         Assert.Contains("host: selectColor refused: the picture dialog is open", _f.Lines(LogType.Warning));
         Assert.Single(_views);
 
-        Assert.True(_host.Dialogs.Answer("/home/u/Pictures/sea.jpg"));
+        var sea = _f.Picture("Pictures/sea.png");
+        Assert.True(_host.Dialogs.Answer(sea));
         var answers = Answers();
-        Assert.Equal([("picture", "/home/u/Pictures/sea.jpg", _host.Thread.ManagedThreadId)], answers);
+        Assert.Equal([("picture", sea, _host.Thread.ManagedThreadId)], answers);
         Assert.Equal([(HostDialogKind.Picture, true)], _views);
         Assert.Equal(HostDialogKind.None, _host.Dialogs.Open);
         Assert.False(_host.Dialogs.Answer("again")); // nothing open: nothing sent
@@ -96,11 +100,12 @@ public sealed class HostDialogTests : IDisposable
     }
 
     [Theory]
-    [InlineData(PortalOutcome.Picked, "/from/portal.png", false)]
+    [InlineData(PortalOutcome.Picked, "portal.png", false)]
     [InlineData(PortalOutcome.Cancelled, null, false)]
     [InlineData(PortalOutcome.Unavailable, null, true)]
     public void The_portal_answers_first_and_the_window_picker_takes_over_only_when_none_answers(PortalOutcome outcome, string? path, bool inWindow)
     {
+        if (path is not null) path = _f.Picture(path);
         var portal = new FakePortal(new PortalResult(outcome, path));
         _host.Dialogs.Portal = portal;
         AndroidMediaSelect.selectMedia(Record("p"));
@@ -130,6 +135,129 @@ public sealed class HostDialogTests : IDisposable
         Assert.Equal(["c:#FF00FF00"], Answers().Select(a => a.Who + ":" + a.Value));
         events.Dispatch(HostScriptEvents.Dialog, ["what"]);
         Assert.Contains(_f.Lines(LogType.Exception), l => l.Contains("host.dialog takes"));
+    }
+
+    [Theory]
+    [InlineData("not-a-colour")]
+    [InlineData("#12")]
+    [InlineData("#FF00FF0")]
+    [InlineData("FF00FF00F")]
+    [InlineData("#GG00FF00")]
+    [InlineData("#FF00FF00 ")]
+    [InlineData("")]
+    public void A_colour_answer_that_is_no_colour_string_is_refused_and_the_dialog_stays_open(string bad)
+    {
+        AndroidMediaSelect.SelectColor(Record("c"));
+        Assert.False(_host.Dialogs.Answer(bad));
+        _host.Dialogs.RunMainThreadWork();
+        Assert.Equal(HostDialogKind.Colour, _host.Dialogs.Open);
+        Assert.Empty(Answers());
+        Assert.Contains(_f.Lines(LogType.Warning), l => l.StartsWith("host: colour dialog: ", StringComparison.Ordinal) && l.Contains("refused"));
+        Assert.Contains(_hints, h => h.Contains("#AARRGGBB"));
+        Assert.False(_views[0].Closed);
+
+        // The next good answer goes through and is where the dialog opens next time for this wallpaper.
+        Assert.True(_host.Dialogs.Answer("#80FF0000"));
+        Assert.Equal(["#80FF0000"], Answers().Select(a => a.Value));
+        Assert.Equal("#80FF0000", _host.Dialogs.StartColour);
+    }
+
+    public static TheoryData<string, string> BadPictures => new()
+    {
+        { "missing", "does not exist" },
+        { "folder", "folder" },
+        { "text", "not a picture" },
+        { "empty", "empty" },
+        { "huge", "more than" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPictures))]
+    public void A_picture_that_cannot_be_read_is_no_answer_and_keeps_the_picker_open(string kind, string reason)
+    {
+        var path = Path.Combine(_f.Root, "bad-" + kind + ".png");
+        switch (kind)
+        {
+            case "folder": Directory.CreateDirectory(path); break;
+            case "text": File.WriteAllText(path, "no picture here"); break;
+            case "empty": File.WriteAllBytes(path, []); break;
+            case "huge": File.WriteAllBytes(path, PngHeader(20_000, 20_000)); break;
+        }
+        AndroidMediaSelect.selectMedia(Record("p"));
+        Assert.False(_host.Dialogs.Answer(path));
+        _host.Dialogs.RunMainThreadWork();
+        Assert.Equal(HostDialogKind.Picture, _host.Dialogs.Open);
+        Assert.Empty(Answers());
+        Assert.Contains(_f.Lines(LogType.Warning), l => l.StartsWith("host: picture dialog: ", StringComparison.Ordinal) && l.Contains(reason));
+        Assert.Contains(_hints, h => h.StartsWith("That file cannot be shown", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_picture_from_the_portal_that_cannot_be_read_brings_up_the_picker_in_the_window_with_the_reason()
+    {
+        var bad = Path.Combine(_f.Root, "broken.jpg");
+        File.WriteAllBytes(bad, [0xFF, 0xD8, 0xFF]);
+        _host.Dialogs.Portal = new FakePortal(new PortalResult(PortalOutcome.Picked, bad));
+        AndroidMediaSelect.selectMedia(Record("p"));
+        SpinWait.SpinUntil(RunWork, TimeSpan.FromSeconds(2));
+        Assert.Single(_views);
+        Assert.Equal(HostDialogKind.Picture, _host.Dialogs.Open);
+        Assert.Empty(Answers());
+        Assert.NotEmpty(_hints);
+    }
+
+    [Fact]
+    public void The_colour_the_dialog_opens_at_is_the_last_answered_for_that_wallpaper_and_survives_a_restart()
+    {
+        Assert.Equal("#FFFFFFFF", _host.Dialogs.StartColour);
+        AndroidMediaSelect.SelectColor(Record("c"));
+        _host.Dialogs.Answer("#FF112233");
+        Answers();
+        var rain = _f.Bundle("rain", "Rain");
+        _host.SetWallpaper(rain, "Rain");
+        Assert.Equal("#FFFFFFFF", _host.Dialogs.StartColour);   // another wallpaper: its own colour
+        AndroidMediaSelect.SelectColor(Record("c"));
+        _host.Dialogs.Answer("#800000FF");
+        Answers();
+
+        var again = _f.StartHost();
+        Assert.Equal("#800000FF", again.Dialogs.StartColour);
+        again.SetWallpaper(Path.Combine(_f.BundlesDir, "demo.bundle"), "Demo");
+        Assert.Equal("#FF112233", again.Dialogs.StartColour);
+    }
+
+    // The 8-byte signature and an IHDR chunk announcing w x h: enough for a decoder to read the size.
+    private static byte[] PngHeader(int w, int h)
+    {
+        var chunk = new List<byte>();
+        chunk.AddRange("IHDR"u8.ToArray());
+        chunk.AddRange(BigEndian(w));
+        chunk.AddRange(BigEndian(h));
+        chunk.AddRange(new byte[] { 8, 6, 0, 0, 0 });
+        var bytes = new List<byte> { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A };
+        bytes.AddRange(BigEndian(13));
+        bytes.AddRange(chunk);
+        bytes.AddRange(BigEndian((int)Crc32(chunk.ToArray())));
+        foreach (var name in new[] { "IDAT", "IEND" })
+        {
+            bytes.AddRange(BigEndian(0));
+            bytes.AddRange(System.Text.Encoding.ASCII.GetBytes(name));
+            bytes.AddRange(BigEndian((int)Crc32(System.Text.Encoding.ASCII.GetBytes(name))));
+        }
+        return bytes.ToArray();
+    }
+
+    private static byte[] BigEndian(int v) => [(byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v];
+
+    private static uint Crc32(byte[] data)
+    {
+        uint crc = 0xFFFFFFFF;
+        foreach (var b in data)
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320 : crc >> 1;
+        }
+        return ~crc;
     }
 
     [Theory]
@@ -247,6 +375,76 @@ public sealed class HostDialogViewTests : IDisposable
         Assert.Equal(["sea.png"], view.Entries.Select(e => e.Name));
         view.Choose(view.Entries[0]);
         Assert.Equal([Path.Combine(pics, "Holidays", "sea.png")], Answers());
+    }
+
+    [Theory]
+    [InlineData("env", "Bilder")]           // XDG_PICTURES_DIR in the environment wins
+    [InlineData("dirs", "Fotos")]           // else the user-dirs file, $HOME expanded
+    [InlineData("dirs-missing", "Pictures")] // a configured folder that is not there: ~/Pictures
+    [InlineData("none", "")]                // no Pictures folder at all: the home folder
+    public void The_picture_picker_starts_where_the_desktop_keeps_pictures(string setup, string expected)
+    {
+        var home = Path.Combine(_f.Root, "home");
+        var config = Path.Combine(home, ".config");
+        Directory.CreateDirectory(config);
+        var env = new Dictionary<string, string>();
+        switch (setup)
+        {
+            case "env":
+                Directory.CreateDirectory(Path.Combine(home, "Bilder"));
+                env["XDG_PICTURES_DIR"] = Path.Combine(home, "Bilder");
+                File.WriteAllText(Path.Combine(config, "user-dirs.dirs"), "XDG_PICTURES_DIR=\"$HOME/Fotos\"\n");
+                break;
+            case "dirs":
+                Directory.CreateDirectory(Path.Combine(home, "Fotos"));
+                Directory.CreateDirectory(Path.Combine(home, "Pictures"));
+                File.WriteAllText(Path.Combine(config, "user-dirs.dirs"), "# written by xdg-user-dirs-update\nXDG_DESKTOP_DIR=\"$HOME/Desktop\"\nXDG_PICTURES_DIR=\"$HOME/Fotos\"\n");
+                break;
+            case "dirs-missing":
+                Directory.CreateDirectory(Path.Combine(home, "Pictures"));
+                File.WriteAllText(Path.Combine(config, "user-dirs.dirs"), "XDG_PICTURES_DIR=\"$HOME/Gone\"\n");
+                break;
+        }
+        var start = Pictures.StartFolder(k => env.TryGetValue(k, out var v) ? v : null, home);
+        Assert.Equal(expected.Length == 0 ? home : Path.Combine(home, expected), start);
+    }
+
+    [Fact]
+    public void A_folder_without_pictures_says_so_in_the_picker()
+    {
+        var empty = Path.Combine(_f.Root, "empty");
+        Directory.CreateDirectory(Path.Combine(empty, "sub"));
+        File.WriteAllText(Path.Combine(empty, "readme.txt"), "x");
+        AndroidMediaSelect.selectMedia(Answer);
+        var view = GameObject.Find(PicturePickerView.ObjectName)!.GetComponent<PicturePickerView>()!;
+        view.Show(empty);
+        Assert.StartsWith("No pictures here", view.Hint);
+        view.Show(Path.Combine(empty, "sub"));
+        Assert.StartsWith("No pictures in this folder", view.Hint);
+        _f.Picture("empty/sub/p.png");
+        view.Show(Path.Combine(empty, "sub"));
+        Assert.Equal("", view.Hint);
+    }
+
+    [Fact]
+    public void Typing_a_half_colour_and_pressing_OK_answers_nothing_and_shows_a_hint()
+    {
+        AndroidMediaSelect.SelectColor(Answer);
+        var root = GameObject.Find(ColourPickerView.ObjectName)!;
+        var view = root.GetComponent<ColourPickerView>()!;
+        var hex = root.Transform.Find("Panel")!.Find("Hex")!.GameObject.GetComponent<TextInput>()!;
+        hex.Text = "#12";
+        hex.OnEndEdit.Invoke(hex.Text);
+        view.Confirm();
+        Assert.Empty(Answers());
+        Assert.Equal(HostDialogKind.Colour, _host.Dialogs.Open);
+        Assert.Contains("#AARRGGBB", view.Hint);
+        Assert.Equal("#12", hex.Text);   // what was typed stays to be corrected
+        hex.Text = "#FF336699";
+        hex.OnEndEdit.Invoke(hex.Text);
+        Assert.Equal("", view.Hint);
+        view.Confirm();
+        Assert.Equal(["#FF336699"], Answers());
     }
 
     [Fact]

@@ -57,6 +57,18 @@ public sealed class HostFixture : IDisposable
         return Host;
     }
 
+    /// <summary>A small PNG file under the fixture's folder.</summary>
+    public string Picture(string name, int w = 8, int h = 8)
+    {
+        var path = Path.Combine(Root, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using var bmp = new SkiaSharp.SKBitmap(w, h);
+        bmp.Erase(SkiaSharp.SKColors.Teal);
+        using var data = bmp.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
+        File.WriteAllBytes(path, data.ToArray());
+        return path;
+    }
+
     /// <summary>Writes a bundle zip holding the given scene files under scenes/&lt;name&gt;/.</summary>
     public string Bundle(string name, params string[] scenes)
     {

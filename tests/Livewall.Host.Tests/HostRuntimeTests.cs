@@ -74,7 +74,8 @@ public class HostRuntimeTests
         f.Engine.Frames(3);
         Assert.True(host.WaitIdle(TimeSpan.FromSeconds(5)));
         f.Engine.Frames(2);
-        Assert.Equal(2, f.Lines().Count(l => l.StartsWith("wallpaper changed ", StringComparison.Ordinal)));
+        // Entering preview starts the wallpaper again, as the phone's separate preview instance does; then the chooser and setScene.
+        Assert.Equal(3, f.Lines().Count(l => l.StartsWith("wallpaper changed ", StringComparison.Ordinal)));
         Assert.Equal("Demo", f.Engine.Engine.SceneManager.ActiveSceneName);
         Assert.NotEqual(other, host.BundlePath);
     }

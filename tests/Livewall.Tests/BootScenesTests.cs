@@ -110,4 +110,23 @@ public class BootScenesTests
         Assert.Contains(f.Messages, m => m.Type == LogType.Error);
         Assert.Contains("加载资源完成2", f.Lines());
     }
+
+    [Fact]
+    public void Going_back_to_a_wallpaper_shown_earlier_reads_as_normal_not_as_an_error()
+    {
+        using var f = Boot(h => { });
+        f.Host.Path = Pack(f, "demo");
+        f.Host.Scene = "Demo";
+        f.Frames(2);
+        f.Host.Scene = "DemoDusk";
+        f.Host.FireChange();
+        f.Frames(2);
+        f.Host.Scene = "Demo";
+        f.Host.FireChange();
+        f.Frames(2);
+        Assert.Equal("Demo", f.Engine.Engine.SceneManager.ActiveSceneName);
+        Assert.DoesNotContain(f.Messages, m => m.Type is LogType.Error or LogType.Exception);
+        Assert.Equal(2, f.Lines().Count(l => l == "bundle " + f.Host.Path + " is loaded already; its scenes come from the copy in memory"));
+        Assert.Equal(new[] { "state 1", "state 0", "state 1", "state 0", "state 1", "state 0" }, f.Host.Events);
+    }
 }

@@ -55,6 +55,18 @@ public sealed class DesktopInputSource : IInputSource, IDisposable
 
     public TiltKeys Tilt { get; } = new();
 
+    /// <summary>
+    /// When set, the tilt keys are read by <see cref="KeyTilt"/>, a source polled after the others, so keys that
+    /// a scripted timeline holds tilt the virtual device the same way real key presses do.
+    /// </summary>
+    public bool DeferKeyTilt { get; set; }
+
+    /// <summary>The key-driven tilt as its own source, to add after every other one (see <see cref="DeferKeyTilt"/>).</summary>
+    public IInputSource KeyTilt => _keyTilt ??= new KeyTiltSource(this);
+
+    private KeyTiltSource? _keyTilt;
+    private readonly bool[] _tapped = new bool[(int)Key.Count];
+
     /// <summary>The accelerometer folder in use, or null when tilt comes from the keys.</summary>
     public string? AccelerometerPath => _accelerometer?.DevicePath;
 
@@ -69,9 +81,15 @@ public sealed class DesktopInputSource : IInputSource, IDisposable
         state.SetButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         state.Scroll += Raylib.GetMouseWheelMove();
 
+        // A key pressed and released between two frames is gone from the down state but still in raylib's
+        // queue of presses: it counts as held for this frame, so a short tap is never lost.
+        Array.Clear(_tapped);
+        int pressed;
+        while ((pressed = Raylib.GetKeyPressed()) != 0)
+            if (RaylibKeyMap.ToKey(pressed) is var key && key != Key.None) _tapped[(int)key] = true;
         var map = RaylibKeyMap.Table;
         for (int i = 1; i < map.Length; i++)
-            if (map[i] != KeyboardKey.Null) state.SetKey((Key)i, Raylib.IsKeyDown(map[i]));
+            if (map[i] != KeyboardKey.Null) state.SetKey((Key)i, Raylib.IsKeyDown(map[i]) || _tapped[i]);
 
         int cp;
         while ((cp = Raylib.GetCharPressed()) != 0)
@@ -83,12 +101,33 @@ public sealed class DesktopInputSource : IInputSource, IDisposable
 
         if (_accelerometer is not null && _accelerometer.TryGetLatest(out var a))
             state.Acceleration = a;
-        else
+        else if (!DeferKeyTilt)
         {
             Tilt.Update(TiltKeyBindings.Read(state), dt);
             state.Acceleration = Tilt.Acceleration;
         }
     }
+
+    /// <summary>Turns the virtual device from the keys of the finished input state; nothing while a real sensor answers.</summary>
+    private sealed class KeyTiltSource(DesktopInputSource owner) : IInputSource
+    {
+        private double _last = double.NaN;
+
+        /// <summary>A scripted timeline that sets the tilt itself wins; the loader points this at it.</summary>
+        public Func<bool>? Overridden;
+
+        public void Poll(InputState state, int frame, double time)
+        {
+            float dt = double.IsNaN(_last) ? 0f : (float)Math.Max(0, time - _last);
+            _last = time;
+            if (owner._accelerometer is not null || Overridden?.Invoke() == true) return;
+            owner.Tilt.Update(TiltKeyBindings.Read(state), dt);
+            state.Acceleration = owner.Tilt.Acceleration;
+        }
+    }
+
+    /// <summary>What decides that the key tilt stays out (a timeline's own tilt).</summary>
+    public void SetKeyTiltOverride(Func<bool> overridden) => ((KeyTiltSource)KeyTilt).Overridden = overridden;
 
     private static string[] BuildAsciiText()
     {
@@ -104,6 +143,21 @@ public sealed class DesktopInputSource : IInputSource, IDisposable
 public static class RaylibKeyMap
 {
     public static readonly KeyboardKey[] Table = Build();
+
+    private static readonly Key[] Reverse = BuildReverse();
+
+    /// <summary>The engine key of a raylib key code; <see cref="Key.None"/> for keys the engine does not know.</summary>
+    public static Key ToKey(int raylibKey) => raylibKey > 0 && raylibKey < Reverse.Length ? Reverse[raylibKey] : Key.None;
+
+    private static Key[] BuildReverse()
+    {
+        int max = 0;
+        foreach (var k in Table) max = Math.Max(max, (int)k);
+        var r = new Key[max + 1];
+        for (int i = 1; i < Table.Length; i++)
+            if (Table[i] != KeyboardKey.Null) r[(int)Table[i]] = (Key)i;
+        return r;
+    }
 
     private static KeyboardKey[] Build()
     {

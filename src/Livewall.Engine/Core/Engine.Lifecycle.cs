@@ -190,6 +190,7 @@ public sealed partial class Engine
             catch (Exception ex) { Log.Exception(ex); }
         }
         c.destroyed = true;
+        _faults.Remove(c);
     }
 
     internal void MarkPersistent(EngineObject obj)

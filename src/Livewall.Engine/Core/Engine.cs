@@ -188,6 +188,9 @@ public sealed partial class Engine : IDisposable
         RunUpdates();
         for (int i = 0; i < _lateSystems.Count; i++) GuardLate(_lateSystems[i], Clock.DeltaTime);
         ProcessDestroyQueue();
+        // Objects made during this frame (a scene loaded from an update or from another's start) start before they
+        // are first drawn, so no frame shows them undressed.
+        for (int pass = 0; pass < 4 && _startQueue.Count > 0; pass++) RunStarts();
         try { RenderThroughBackend(); }
         catch (Exception ex) { Log.Exception(ex); }
         ProcessDestroyQueue();
@@ -210,7 +213,7 @@ public sealed partial class Engine : IDisposable
                     var c = _fixed[i];
                     if (c is null || !c.started || !c.enabled || c.destroyed) continue;
                     try { c.FixedUpdate(); }
-                    catch (Exception ex) { Log.Exception(ex); }
+                    catch (Exception ex) { HookFault(c, ex); }
                 }
             }
             finally { _fixed.EndIteration(); }
@@ -262,7 +265,7 @@ public sealed partial class Engine : IDisposable
                 var c = _update[i];
                 if (c is null || !c.started || !c.enabled || c.destroyed) continue;
                 try { c.Update(); }
-                catch (Exception ex) { Log.Exception(ex); }
+                catch (Exception ex) { HookFault(c, ex); }
             }
         }
         finally { _update.EndIteration(); }
@@ -279,7 +282,7 @@ public sealed partial class Engine : IDisposable
                 var c = _gui[i];
                 if (c is null || !c.started || !c.enabled || c.destroyed) continue;
                 try { c.OnGUI(); }
-                catch (Exception ex) { Log.Exception(ex); }
+                catch (Exception ex) { HookFault(c, ex); }
             }
         }
         finally { _gui.EndIteration(); }
@@ -295,9 +298,47 @@ public sealed partial class Engine : IDisposable
         }
         catch (Exception ex)
         {
-            Log.Exception(ex);
+            HookFault(filter, ex);
             return false;
         }
+    }
+
+    /// <summary>A hook's fault is written this many frames in a row; after that only at every doubling of its count.</summary>
+    public const int RepeatedFaultLimit = 5;
+
+    private sealed class FaultStreak
+    {
+        public string Text = "";
+        public int Count;
+        public int LastFrame = -2;
+    }
+
+    private readonly Dictionary<Component, FaultStreak> _faults = new(ReferenceEqualityComparer.Instance);
+
+    // A hook that fails every frame would fill the terminal and the log files with one line sixty times a second:
+    // the same fault of the same component in consecutive frames is written a few times, then only at each
+    // doubling of its count, with the count. Another fault, or a frame without one, starts the count again.
+    private void HookFault(Component c, Exception ex)
+    {
+        int frame = Clock.FrameCount;
+        if (!_faults.TryGetValue(c, out var streak))
+        {
+            if (_faults.Count > 1024) _faults.Clear();
+            _faults[c] = streak = new FaultStreak();
+        }
+        string text = ex.GetType().Name + ": " + ex.Message;
+        bool continues = streak.Text == text && frame - streak.LastFrame <= 1;
+        if (!continues)
+        {
+            streak.Text = text;
+            streak.Count = 0;
+        }
+        if (frame != streak.LastFrame || !continues) streak.Count++;
+        streak.LastFrame = frame;
+        int n = streak.Count;
+        if (n <= RepeatedFaultLimit) Log.Exception(ex);
+        else if ((n & (n - 1)) == 0)
+            Log.Message(LogType.Exception, text + " (in " + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + " frames in a row)", ex.StackTrace ?? "");
     }
 
     /// <summary>True for a live, started component on an active object that overrides the image-filter hook.</summary>

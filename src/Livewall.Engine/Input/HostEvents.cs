@@ -21,6 +21,17 @@ public sealed class HostEvents : IEngineSystem
 
     public bool IsRegistered(string name) => _handlers.ContainsKey(name);
 
+    /// <summary>The registered names in order, for messages about unknown ones.</summary>
+    public IReadOnlyList<string> Names
+    {
+        get
+        {
+            var names = new List<string>(_handlers.Keys);
+            names.Sort(StringComparer.Ordinal);
+            return names;
+        }
+    }
+
     /// <summary>Runs the handler; false when none is registered. An exception from the handler is logged.</summary>
     public bool Dispatch(string name, IReadOnlyList<string> args)
     {

@@ -64,7 +64,7 @@ public sealed class ScriptedInput : IInputSource
         }
         catch (JsonException ex)
         {
-            throw new FormatException($"input timeline is not valid JSON (line {ex.LineNumber + 1}): {ex.Message}", ex);
+            throw new FormatException($"input timeline is not valid JSON at line {ex.LineNumber + 1}, column {ex.BytePositionInLine + 1}: {WithoutPosition(ex.Message)}", ex);
         }
         using (doc)
         {
@@ -88,6 +88,15 @@ public sealed class ScriptedInput : IInputSource
         }
     }
 
+    // The reader's message ends with its own zero-based position ("Path: $ | LineNumber: 2 | ..."); one position,
+    // counted from 1 as editors do, is enough.
+    private static string WithoutPosition(string message)
+    {
+        int cut = message.IndexOf(" Path: ", StringComparison.Ordinal);
+        if (cut < 0) cut = message.IndexOf(" LineNumber: ", StringComparison.Ordinal);
+        return (cut < 0 ? message : message[..cut]).Trim();
+    }
+
     /// <summary>Reads and parses a timeline file; throws <see cref="FormatException"/> naming the file on any failure.</summary>
     public static ScriptedInput Load(string path)
     {
@@ -103,6 +112,9 @@ public sealed class ScriptedInput : IInputSource
             throw new FormatException($"\"{path}\": {ex.Message}", ex);
         }
     }
+
+    /// <summary>Whether a tilt event has run: from then on the timeline's tilt holds.</summary>
+    public bool SetsTilt => _tiltSet;
 
     public void Poll(InputState state, int frame, double time)
     {
@@ -180,7 +192,7 @@ public sealed class ScriptedInput : IInputSource
                 return true;
             case Kind.Host:
                 if (!Owner.GetSystem<HostEvents>().Dispatch(e.Name!, e.Args))
-                    Log.Error($"Scripted input: no handler for host event \"{e.Name}\" (event {e.Index}, reached at frame {frame}); skipped.");
+                    Log.Error($"Scripted input: no handler for host event \"{e.Name}\" (event {e.Index}, reached at frame {frame}); skipped. Known host events: {string.Join(", ", Owner.GetSystem<HostEvents>().Names)}.");
                 return true;
             case Kind.Quit:
                 Owner.QuitRequested = true;

@@ -63,6 +63,12 @@ public sealed class UIPlane : Component
             }
             else child.SetActive(isPreview);
         }
+        // The first frame drawn already shows the button as the first update would leave it.
+        if (themeButton is not null)
+        {
+            screenStateChanged = false;
+            themeButton.SetActive(ShowThemeButton());
+        }
     }
 
     protected override void Update()

@@ -38,7 +38,18 @@ internal sealed class EngineSceneBundles : ISceneBundles
 {
     public static readonly EngineSceneBundles Instance = new();
 
-    public bool LoadBundleFromFile(string path) => Livewall.Engine.Engine.Current.SceneManager.LoadBundleFromFile(path) is not null;
+    public bool LoadBundleFromFile(string path)
+    {
+        var sm = Livewall.Engine.Engine.Current.SceneManager;
+        // Going back to a wallpaper shown earlier is normal: its bundle stays loaded and the scene comes from it.
+        // The load still counts as not done, as the engine's own would, but it does not read as an error.
+        if (!string.IsNullOrEmpty(path) && sm.FindBundle(path) is not null)
+        {
+            Log.Info("bundle " + path + " is loaded already; its scenes come from the copy in memory");
+            return false;
+        }
+        return sm.LoadBundleFromFile(path) is not null;
+    }
 
     public IBundleRequest LoadBundleFromFileAsync(string path) => new Request(Livewall.Engine.Engine.Current.SceneManager.LoadBundleFromFileAsync(path));
 

@@ -109,6 +109,76 @@ public sealed class FluidWindowTests : IClassFixture<GlWindow>
         Assert.True(MeanDifference(f30, f150) > 10, $"frames 30 and 150 differ by {MeanDifference(f30, f150):F1} on average");
     }
 
+    [DisplayTheory]
+    [InlineData(ComputePath.ComputeShaders)]
+    [InlineData(ComputePath.FragmentPasses)]
+    public void The_first_frame_is_the_opening_picture_and_the_edges_stay_clean_while_it_flows(ComputePath path)
+    {
+        var (first, later) = _window.Run(() =>
+        {
+            using var p = new Player("fluid", "Fluid", path);
+            EngineObject.FindObjectOfType<StableFluids.Fluid>()!.SeedRandom(20261224);
+            // No host here to dress the overlay: the picture alone is looked at.
+            GameObject.Find("Canvas")!.SetActive(false);
+            var a = p.Shot();          // the very first frame drawn
+            p.Frames(149);
+            var b = p.Shot();
+            return (a, b);
+        });
+        // Frame 0 is the scene's picture as the user will see it, not black and not a half-built frame.
+        using var picture = SKBitmap.Decode(Path.Combine(SceneFolder("fluid"), "initial.png"));
+        using var scaled = picture.Resize(new SKImageInfo(GlWindow.Width, GlWindow.Height), new SKSamplingOptions(SKFilterMode.Linear));
+        var expected = new byte[GlWindow.Width * GlWindow.Height * 3];
+        for (int y = 0; y < GlWindow.Height; y++)
+            for (int x = 0; x < GlWindow.Width; x++)
+            {
+                var c = scaled.GetPixel(x, y);
+                int o = (y * GlWindow.Width + x) * 3;
+                expected[o] = c.Red; expected[o + 1] = c.Green; expected[o + 2] = c.Blue;
+            }
+        // Compared in 10-pixel blocks: the player scales the picture down by sampling, the test by filtering.
+        double d = MeanDifference(Blocks(first), Blocks(expected));
+        Assert.True(d < 10, $"frame 0 differs from the picture by {d:F1} per channel");
+
+        // No strip along an edge: the outermost line of pixels is as close to the line 4 pixels in as that one
+        // is to the line 4 further in, on all four sides, after five seconds of flow.
+        foreach (var (name, outer, inner) in EdgeLines(later))
+            Assert.True(outer < inner + 12, $"{name} edge: outer step {outer:F1}, inner step {inner:F1}");
+    }
+
+    private static byte[] Blocks(byte[] rgb, int size = 10)
+    {
+        int w = GlWindow.Width, h = GlWindow.Height, bw = w / size, bh = h / size;
+        var result = new byte[bw * bh * 3];
+        for (int by = 0; by < bh; by++)
+            for (int bx = 0; bx < bw; bx++)
+                for (int c = 0; c < 3; c++)
+                {
+                    int sum = 0;
+                    for (int y = 0; y < size; y++)
+                        for (int x = 0; x < size; x++) sum += rgb[((by * size + y) * w + bx * size + x) * 3 + c];
+                    result[(by * bw + bx) * 3 + c] = (byte)(sum / (size * size));
+                }
+        return result;
+    }
+
+    private static IEnumerable<(string Name, double Outer, double Inner)> EdgeLines(byte[] rgb)
+    {
+        int w = GlWindow.Width, h = GlWindow.Height;
+        double Step(Func<int, int> x1, Func<int, int> y1, Func<int, int> x2, Func<int, int> y2, int n)
+        {
+            double d = 0;
+            for (int i = 0; i < n; i++)
+                for (int c = 0; c < 3; c++)
+                    d += Math.Abs(rgb[(y1(i) * w + x1(i)) * 3 + c] - rgb[(y2(i) * w + x2(i)) * 3 + c]);
+            return d / (3 * n);
+        }
+        yield return ("left", Step(_ => 0, i => i, _ => 4, i => i, h), Step(_ => 4, i => i, _ => 8, i => i, h));
+        yield return ("right", Step(_ => w - 1, i => i, _ => w - 5, i => i, h), Step(_ => w - 5, i => i, _ => w - 9, i => i, h));
+        yield return ("top", Step(i => i, _ => 0, i => i, _ => 4, w), Step(i => i, _ => 4, i => i, _ => 8, w));
+        yield return ("bottom", Step(i => i, _ => h - 1, i => i, _ => h - 5, w), Step(i => i, _ => h - 5, i => i, _ => h - 9, w));
+    }
+
     /// <summary>The primary pointer as the loop polls it.</summary>
     private sealed class Pointer : IInputSource
     {

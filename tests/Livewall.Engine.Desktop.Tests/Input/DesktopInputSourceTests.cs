@@ -123,6 +123,15 @@ public sealed unsafe class DesktopInputSourceTests
             Assert.True(state.GetKey(Key.A));
             Assert.Equal("a", typed);
             x.Key(XkA, false);
+            PumpUntil(e, () => !state.GetKey(Key.A));
+
+            // A tap pressed and released between two frames still counts: down for one frame, up the next.
+            x.Key(XkA, true);
+            x.Key(XkA, false);
+            Thread.Sleep(50);
+            bool sawDown = false, sawUp = false;
+            PumpUntil(e, () => (sawDown |= state.GetKeyDown(Key.A)) && (sawUp |= state.GetKeyUp(Key.A)));
+            Assert.True(sawDown && sawUp, $"tap: down {sawDown}, up {sawUp}");
 
             // Control+Right held for one second of frame time rolls the virtual device onto its right side.
             x.Key(XkControlL, true);

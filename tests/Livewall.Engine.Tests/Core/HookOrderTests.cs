@@ -30,9 +30,60 @@ public sealed class Thrower : Component
     }
 }
 
+/// <summary>Makes a new object with a <see cref="Recorder"/> in its first update, as a scene switch does.</summary>
+public sealed class Spawner : Component
+{
+    public int Frames;
+
+    protected internal override void Update()
+    {
+        if (Frames++ == 0) new GameObject("made").AddComponent<Recorder>().Tag = "made";
+    }
+
+    protected internal override void OnGUI() => Recorder.Events.Add("spawner:OnGUI " + Frames);
+}
+
+/// <summary>Throws in every update, or in every other one.</summary>
+public sealed class FrameThrower : Component
+{
+    public bool EveryOther;
+    private int _n;
+
+    protected internal override void Update()
+    {
+        if (!EveryOther || _n++ % 2 == 0) throw new InvalidOperationException("broken every frame");
+    }
+}
+
 public class HookOrderTests
 {
     public HookOrderTests() => Recorder.Events.Clear();
+
+    [Fact]
+    public void A_hook_that_fails_every_frame_is_written_a_few_times_then_at_each_doubling()
+    {
+        using var t = new TestEngine();
+        using var log = new LogCapture();
+        new GameObject("steady").AddComponent<FrameThrower>();
+        new GameObject("now and then").AddComponent<FrameThrower>().EveryOther = true;
+        t.Frames(100);
+        var texts = log.Messages.Where(m => m.Type == LogType.Exception).Select(m => m.Text).ToList();
+        // The steady one: frames 1-5, then 8, 16, 32 and 64 with the count; the other fails in no two frames in a
+        // row, so each of its 50 faults is written.
+        Assert.Equal(Engine.RepeatedFaultLimit + 4 + 50, texts.Count);
+        Assert.Contains("InvalidOperationException: broken every frame (in 64 frames in a row)", texts);
+    }
+
+    [Fact]
+    public void An_object_made_during_a_frame_starts_before_that_frame_is_drawn_and_updates_from_the_next()
+    {
+        using var t = new TestEngine();
+        new GameObject("spawner").AddComponent<Spawner>();
+        t.Frames(1);
+        Assert.Equal(new[] { ":Awake", ":OnEnable", "made:Start", "spawner:OnGUI 1" }, Recorder.Events);
+        t.Frames(1);
+        Assert.Equal(new[] { "made:Update", "spawner:OnGUI 2" }, Recorder.Events.Skip(4).Where(e => !e.EndsWith(":FixedUpdate", StringComparison.Ordinal)));
+    }
 
     [Fact]
     public void Lifecycle_runs_hooks_in_order_for_create_frame_physics_and_destroy()

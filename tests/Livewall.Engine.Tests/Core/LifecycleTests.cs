@@ -152,13 +152,14 @@ public class LifecycleTests
         _log.Clear();
         t.Frames(1, 0.02f);
         Assert.Equal(new[] { "old:FixedUpdate", "old:Update", "old:OnDisable", "old:OnDestroy" }, Of("old"));
-        Assert.Equal(new[] { "fresh:Awake", "fresh:OnEnable" }, Of("fresh"));
+        // The new one starts before the frame it was made in is drawn; its updates come from the next frame on.
+        Assert.Equal(new[] { "fresh:Awake", "fresh:OnEnable", "fresh:Start" }, Of("fresh"));
         Assert.Same(fresh, go.GetComponent<PlainProbe>());
 
         _log.Clear();
         t.Frames(2, 0.02f);
         Assert.Empty(Of("old"));
-        Assert.Equal(new[] { "fresh:Start", "fresh:FixedUpdate", "fresh:Update", "fresh:FixedUpdate", "fresh:Update" }, Of("fresh"));
+        Assert.Equal(new[] { "fresh:FixedUpdate", "fresh:Update", "fresh:FixedUpdate", "fresh:Update" }, Of("fresh"));
     }
 
     [Fact]

@@ -30,6 +30,17 @@ public sealed class ScriptedInputTests
         Assert.Contains(expected, ex.Message);
     }
 
+    [Theory]
+    [InlineData("[\n  { \"frame\": 1, \"type\": \"quit\" }\n  { \"frame\": 2 }\n]", 3, 3)]
+    [InlineData("{ \"events\": [ x ] }", 1, 15)]
+    public void A_broken_file_names_one_position_counted_from_one(string json, int line, int column)
+    {
+        var ex = Assert.Throws<FormatException>(() => ScriptedInput.Parse(json));
+        Assert.StartsWith($"input timeline is not valid JSON at line {line}, column {column}: ", ex.Message);
+        Assert.DoesNotContain("LineNumber", ex.Message);
+        Assert.DoesNotContain("BytePositionInLine", ex.Message);
+    }
+
     [Fact]
     public void LoadNamesTheFile()
     {
@@ -139,7 +150,8 @@ public sealed class ScriptedInputTests
         t.Driver.RunFrames(20);
 
         Assert.Equal(new[] { "1:/图/a.png|", "2:" }, calls);
-        Assert.Contains(log.Errors, e => e.Contains("no handler for host event \"dialogClosed\"") && e.Contains("event 2") && e.Contains("frame 2"));
+        Assert.Contains(log.Errors, e => e.Contains("no handler for host event \"dialogClosed\"") && e.Contains("event 2") && e.Contains("frame 2")
+            && e.Contains("Known host events: answer, bad."));
         Assert.Contains(log.Messages, m => m.Type == LogType.Exception && m.Text.Contains("handler broke"));
         Assert.True(t.Engine.QuitRequested);
         Assert.Equal(5, t.Engine.Clock.FrameCount); // the quit frame completed and no frame ran after it
