@@ -125,7 +125,11 @@ public sealed unsafe class DesktopInputSourceTests
             x.Key(XkA, false);
             PumpUntil(e, () => !state.GetKey(Key.A));
 
-            // A tap pressed and released between two frames still counts: down for one frame, up the next.
+            // A tap pressed and released between two frames still counts: down for one frame, up the next. The window
+            // library takes a release followed within 20 ms by a press of the same key for a key repeat, so the
+            // earlier release is given time to be read on its own first.
+            Thread.Sleep(100);
+            for (int i = 0; i < 3; i++) { Raylib.PollInputEvents(); e.RunFrame(0); }
             x.Key(XkA, true);
             x.Key(XkA, false);
             Thread.Sleep(50);
