@@ -126,6 +126,7 @@ public sealed class AppDialogTests : IDisposable
         AndroidSelectAppDialog.SelectApps(true, Record("3d"));
         _host.Dialogs.RunMainThreadWork();
         var s3 = _host.Dialogs.Selection!;
+        Done(s3.Scan);
         Assert.True(s3.Is3d);
         Assert.Equal((0.5f, 0.5f, true, "#FF000000"), (s3.Size, s3.Gravity, s3.ClickOpenApp, s3.BackgroundColour));
         Script("untick", "calc.desktop");
@@ -138,6 +139,7 @@ public sealed class AppDialogTests : IDisposable
         File.WriteAllBytes(picture, DesktopFixture.Png(8, 8, SKColors.Blue));
         AndroidSelectAppDialog.SelectApps(true, Record("3d"));
         _host.Dialogs.RunMainThreadWork();
+        Done(_host.Dialogs.Selection!.Scan);
         Script("option", "picture", Path.Combine(_f.Root, "missing.png")); // refused
         Script("option", "picture", picture);
         Script("ok");
@@ -161,6 +163,8 @@ public sealed class AppDialogTests : IDisposable
         Start();
         AndroidSelectAppDialog.SelectApps(false, Record("2d"));
         _host.Dialogs.RunMainThreadWork();
+        // Ticks made before the dialog's own scan is in would be replaced by the first selection it brings.
+        Done(_host.Dialogs.Selection!.Scan);
         foreach (var id in _host.Dialogs.Selection!.Selected.ToList()) Script("untick", id);
         Script("tick", "app3.desktop");
         Script("tick", "term.desktop");

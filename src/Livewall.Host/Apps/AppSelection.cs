@@ -60,7 +60,15 @@ public sealed class AppSelection
 
     public int Version { get; private set; }
 
-    public IReadOnlyList<string> Selected => _selected;
+    /// <summary>The ticked apps; once the scan is in, the first selection counts as ticked (see <see cref="Catalog"/>).</summary>
+    public IReadOnlyList<string> Selected
+    {
+        get
+        {
+            _ = Catalog;
+            return _selected;
+        }
+    }
 
     public bool UsePicture { get; private set; }
 
@@ -88,7 +96,7 @@ public sealed class AppSelection
         }
     }
 
-    public bool IsSelected(string id) => _selected.Contains(id);
+    public bool IsSelected(string id) => Selected.Contains(id);
 
     /// <summary>Ticks an app; false when the scan is in and no installed app has that ID.</summary>
     public bool Tick(string id)
@@ -104,6 +112,8 @@ public sealed class AppSelection
 
     public bool Untick(string id)
     {
+        // The first selection is ticked when the scan is in; an untick after that must see it.
+        _ = Catalog;
         if (!_selected.Remove(id)) return false;
         Version++;
         return true;
