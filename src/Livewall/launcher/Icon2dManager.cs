@@ -134,18 +134,10 @@ public class Icon2dManager : Component
     internal void ReUpdateApps()
     {
         int generation = ++mGeneration;
-        int count = Math.Min(mTempInfos.Count, MaxIcons);
-        if (mTempInfos.Count > MaxIcons)
-            Log.Warning($"apps configuration lists {mTempInfos.Count} apps; the launcher shows the first {MaxIcons}");
-        for (int i = 0; i < count; i++)
+        AppAdditions.Queue(mTempInfos, MaxIcons, AddInterval, info =>
         {
-            var info = mTempInfos[i];
-            Loom.QueueOnMainThread(() =>
-            {
-                if (this && generation == mGeneration) AddBlock(info);
-            }, i * AddInterval);
-        }
-        mTempInfos.Clear();
+            if (this && generation == mGeneration) AddBlock(info);
+        });
     }
 
     /// <summary>Adds one icon for <paramref name="info"/> at the world origin.</summary>

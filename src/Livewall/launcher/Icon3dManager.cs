@@ -117,18 +117,10 @@ public class Icon3dManager : Component
     internal void ReUpdateApps()
     {
         int generation = ++mGeneration;
-        int count = Math.Min(mTempInfos.Count, MaxBlocks);
-        if (mTempInfos.Count > MaxBlocks)
-            Log.Warning($"apps configuration lists {mTempInfos.Count} apps; the launcher shows the first {MaxBlocks}");
-        for (int i = 0; i < count; i++)
+        AppAdditions.Queue(mTempInfos, MaxBlocks, AddInterval, info =>
         {
-            var info = mTempInfos[i];
-            Loom.QueueOnMainThread(() =>
-            {
-                if (this && generation == mGeneration) AddBlock(info);
-            }, i * AddInterval);
-        }
-        mTempInfos.Clear();
+            if (this && generation == mGeneration) AddBlock(info);
+        });
     }
 
     /// <summary>Adds one block for <paramref name="info"/> under "Icons" and tosses it up to one side.</summary>
