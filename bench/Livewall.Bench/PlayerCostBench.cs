@@ -20,18 +20,29 @@ public sealed class PlayerCostBench : IBenchSuite
 
     public bool NeedsDisplay => true;
 
+    // The host's render scale on a software rasteriser; rows marked "full size" draw at 1.
+    private const float HostRenderScale = 0.5f;
+
     private static readonly (string Label, string Bundle, string Scene, string? Compute, int Grid)[] Wallpapers =
     [
         ("GPU fluid, compute on the processor", "fluid", "Fluid", "cpu", 0),
+        ("GPU fluid full size, compute on the processor", "fluid", "Fluid", "cpu", 0),
         ("GPU fluid, GL compute", "fluid", "Fluid", "compute", 0),
-        ("GPU fluid grid 256, compute on the processor", "fluid", "Fluid", "cpu", 256),
-        ("GPU fluid grid 256, GL compute", "fluid", "Fluid", "compute", 256),
+        ("GPU fluid grid 128, compute on the processor", "fluid", "Fluid", "cpu", 128),
         ("dropped objects", "drops", "Drops", null, 0),
         ("particle fluid", "particlefluid", "ParticleFluid", null, 0),
         ("bubbles", "bubbles", "Bubbles", null, 0),
         ("demo", "demo", "Demo", null, 0),
         ("demo dusk", "demo", "DemoDusk", null, 0),
         ("media demo", "demo", "MediaDemo", null, 0),
+        ("clock", "clock", "Clock", null, 0),
+        ("raindrops", "raindrops", "Raindrops", null, 0),
+        ("rain", "rain", "Rain", null, 0),
+        ("snow", "snow", "Snow", null, 0),
+        ("water", "water", "Water", null, 0),
+        ("living particles", "living", "Living", null, 0),
+        ("launcher 2D", "launcher2d", "Launcher2D", null, 0),
+        ("launcher 3D", "launcher3d", "Launcher3D", null, 0),
     ];
 
     public IEnumerable<BenchRow> Run(BenchOptions options)
@@ -67,6 +78,7 @@ public sealed class PlayerCostBench : IBenchSuite
             using var player = DesktopPlayer.Open(new DesktopWindowOptions { FitToMonitor = false, Width = w, Height = h });
             var engine = player.CreateEngine(dir, new InMemorySettingsStore());
             var renderer = (DesktopRenderer)player.Renderer;
+            renderer.SoftwareRenderScale = label.Contains("full size", StringComparison.Ordinal) ? 1f : HostRenderScale;
             SystemAssembly.RegisterComponents();
             string? folder = SceneFolder(bundle);
             if (folder is null || engine.SceneManager.LoadBundleFromDirectory(folder) is null || !engine.SceneManager.LoadScene(scene))
@@ -74,7 +86,7 @@ public sealed class PlayerCostBench : IBenchSuite
                 rows.Add(new BenchRow(Name, $"{label}, {size}", "skipped", double.NaN, "", $"scenes/{bundle} {scene} did not load"));
                 return rows;
             }
-            string where = renderer.IsSoftwareRenderer ? "rasteriser" : "GPU";
+            string where = renderer.IsSoftwareRenderer ? $"rasteriser, {Environment.GetEnvironmentVariable(RasteriserThreads.Variable)} threads, render scale {renderer.RenderScale:0.##}" : "GPU";
             // A grid other than the scene's: the fluid reallocates its buffers on the next frame.
             if (grid > 0 && EngineObject.FindObjectOfType<StableFluids.Fluid>() is { } fluid) fluid._resolution = grid;
             player.Run(new DesktopRunOptions { MaxFrames = 90 });   // past the first frames' uploads and any opening stir

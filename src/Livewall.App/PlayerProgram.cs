@@ -1,6 +1,7 @@
 using Livewall.Engine;
 using Livewall.Engine.Desktop.Input;
 using Livewall.Engine.Util;
+using Livewall.Engine.Desktop.Rendering;
 using Livewall.Engine.Desktop.Window;
 using Livewall.Host;
 
@@ -105,6 +106,8 @@ public static class PlayerProgram
                 Verbose = options.Debug,
                 DesktopBackground = desktop,
                 Monitor = options.Monitor ?? (hostState.Monitor >= 0 ? hostState.Monitor : null),
+                RasteriserThreads = hostState.RasteriserThreads,
+                Renderer = new DesktopRendererOptions { SoftwareRenderScale = hostState.SoftwareRenderScale },
                 Notice = line => stderr.WriteLine("livewall: " + line),
             });
         }

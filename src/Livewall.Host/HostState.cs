@@ -73,6 +73,15 @@ public sealed class HostState
     /// <summary>On battery the wallpaper stops, as when it cannot be seen.</summary>
     [JsonPropertyName("pauseOnBattery")] public bool PauseOnBattery { get; set; }
 
+    /// <summary>
+    /// On a software rasteriser, the scale soft wallpapers (those whose camera allows it, such as the fluid) are drawn
+    /// at and stretched to the window; 0.25 to 1, 1 for full size. A real GPU always draws at full size.
+    /// </summary>
+    [JsonPropertyName("softwareRenderScale")] public float SoftwareRenderScale { get; set; } = 0.5f;
+
+    /// <summary>Threads of Mesa's software rasteriser (0: the player's choice; LP_NUM_THREADS, when set, wins).</summary>
+    [JsonPropertyName("rasteriserThreads")] public int RasteriserThreads { get; set; }
+
     /// <summary>The last colour the colour dialog answered, per wallpaper scene; where the dialog opens next time.</summary>
     [JsonPropertyName("lastColours")] public Dictionary<string, string>? LastColours { get; set; }
 
@@ -131,6 +140,8 @@ public sealed class HostState
         if (!TryParseDestination(DebugDestination, out _)) return $"debug destination \"{DebugDestination}\" is not an IPv4 address:port";
         if (!DefaultNamespace.CommonUI.TryParseServer(DevServer, out _)) return $"development server \"{DevServer}\" is not an http://host:port address";
         if (BatteryFrameRate is < 0 or > 1000) return $"battery frame rate {BatteryFrameRate} is not 0 to 1000";
+        if (!(SoftwareRenderScale >= 0.25f && SoftwareRenderScale <= 1f)) return $"software render scale {SoftwareRenderScale} is not 0.25 to 1";
+        if (RasteriserThreads is < 0 or > 64) return $"rasteriser threads {RasteriserThreads} is not 0 to 64";
         return null;
     }
 

@@ -39,9 +39,9 @@ internal static class PlayerProcess
     /// if it ends or stays silent for <paramref name="timeout"/>. Both outputs are read from the start, so a chatty
     /// player cannot block on a full pipe meanwhile.
     /// </summary>
-    public static RunningPlayer StartAndWaitUntilReady(string? display, IEnumerable<string> args, TimeSpan timeout)
+    public static RunningPlayer StartAndWaitUntilReady(string? display, IEnumerable<string> args, TimeSpan timeout, Action<ProcessStartInfo>? configure = null)
     {
-        var p = new Process { StartInfo = StartInfo(display, args) };
+        var p = new Process { StartInfo = StartInfo(display, args, configure) };
         var running = new RunningPlayer(p);
         p.OutputDataReceived += (_, e) => running.OnOut(e.Data);
         p.ErrorDataReceived += (_, e) => running.OnErr(e.Data);

@@ -228,6 +228,50 @@ public sealed class RendererTests
     }
 
     [SkippableFact]
+    public void A_camera_that_allows_dynamic_resolution_is_drawn_at_the_render_scale_and_stretched()
+    {
+        OnGl(s =>
+        {
+            var cam = s.OrthoCamera(1f, Color.Black);
+            // One-pixel columns, white and black, over the whole 256-pixel view: at full size each pixel samples its
+            // texel's centre; at half size every pixel falls between two texels and the picture turns grey.
+            var stripes = new Texture2D(256, 1);
+            var px = stripes.RawPixels32!;
+            for (int x = 0; x < 256; x++) px[x] = (x & 1) == 0 ? new Color32(255, 255, 255, 255) : new Color32(0, 0, 0, 255);
+            stripes.Apply();
+            var sr = new GameObject("stripes").AddComponent<SpriteRenderer>();
+            sr.Sprite = Sprite.Create(stripes, new RectInt(0, 0, 256, 1), new Vector2(0.5f, 0.5f), 128f);
+            sr.Transform.LocalScale = new Vector3(1, 256, 1);
+            s.Renderer.SoftwareRenderScale = 0.5f;
+
+            s.Frame();
+            Assert.True(Stripes(s), "a camera that does not allow it is drawn at full size");
+
+            cam.AllowDynamicResolution = true;
+            s.Frame();
+            if (!s.Renderer.IsSoftwareRenderer)
+            {
+                Assert.True(Stripes(s), "a real GPU draws at full size");
+                return;
+            }
+            Assert.Equal(0.5f, s.Renderer.RenderScale);
+            Assert.Equal(128, cam.ScaledPixelWidth);
+            for (int x = 8; x < 248; x++) Assert.InRange(s.Pixel(x, 128).R, 100, 155);
+
+            s.Renderer.SoftwareRenderScale = 1f;
+            s.Frame();
+            Assert.True(Stripes(s), "at scale 1 the picture is drawn at full size again");
+        });
+    }
+
+    private static bool Stripes(GlScene s)
+    {
+        for (int x = 8; x < 248; x++)
+            if (Math.Abs(s.Pixel(x, 128).R - s.Pixel(x + 1, 128).R) < 200) return false;
+        return true;
+    }
+
+    [SkippableFact]
     public void A_fine_wall_lit_per_vertex_looks_like_the_wall_lit_per_pixel()
     {
         OnGl(s =>

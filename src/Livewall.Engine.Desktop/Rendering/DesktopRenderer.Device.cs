@@ -18,7 +18,7 @@ namespace Livewall.Engine.Desktop.Rendering;
 public sealed partial class DesktopRenderer
 {
     private readonly List<uint> _programs = new();
-    private readonly ERenderTexture?[] _temps = new ERenderTexture?[3];
+    private readonly ERenderTexture?[] _temps = new ERenderTexture?[4];
     private readonly uint _quadVao, _quadVbo;
     private readonly EShader _blitShader, _lineShader;
     private RenderSnapshot? _frame;

@@ -25,6 +25,48 @@ public sealed partial class DesktopRenderer
     private bool _camOrtho;
     private float _orthoHeight, _tanHalfFov;
 
+    /// <summary>
+    /// The cameras' pictures into <paramref name="screen"/>: at the render scale into an image of that size, stretched
+    /// over the screen, when every camera drawing to the screen allows it; else straight in at full size.
+    /// </summary>
+    private void DrawScene(RenderSnapshot frame, in OutputTarget screen)
+    {
+        float scale = SceneScale(frame);
+        if (scale >= 1f)
+        {
+            RenderCameras(frame, screen);
+            return;
+        }
+        var image = Temp(3, RenderScaling.Scaled(screen.Width, scale), RenderScaling.Scaled(screen.Height, scale));
+        var scaled = OutputTarget.Of(_res.Target(image));
+        var keep = _nullDestination;
+        _nullDestination = scaled;
+        try { RenderCameras(frame, scaled); }
+        finally { _nullDestination = keep; }
+        _gl.Disable(EnableCap.ScissorTest);
+        _gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, scaled.Fbo);
+        _gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, screen.Fbo);
+        _gl.BlitFramebuffer(0, 0, scaled.Width, scaled.Height, 0, 0, screen.Width, screen.Height, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Linear);
+        screen.Bind(_gl);
+    }
+
+    /// <summary>The scale this frame's screen picture is drawn at: 1 unless every screen camera allows dynamic resolution.</summary>
+    private float SceneScale(RenderSnapshot frame)
+    {
+        float scale = RenderScale;
+        if (scale >= 1f) return 1f;
+        var cameras = frame.Cameras;
+        bool any = false;
+        for (int c = 0; c < cameras.Count; c++)
+        {
+            var view = cameras[c];
+            if (!view.Camera || view.Target is not null) continue;
+            if (!view.AllowDynamicResolution) return 1f;
+            any = true;
+        }
+        return any ? scale : 1f;
+    }
+
     /// <summary>Every camera of the frame into <paramref name="screen"/> (the window or a screenshot target).</summary>
     private void RenderCameras(RenderSnapshot frame, in OutputTarget screen)
     {

@@ -40,7 +40,7 @@ public sealed partial class DesktopRenderer
         try
         {
             var target = OutputTarget.Of(_res.Target(rt));
-            RenderCameras(frame, target);
+            DrawScene(frame, target);
             DrawOverlay(frame, target);
             var px = ReadPixels(rt)!.RawPixels32!;
             var png = ImageDecoding.EncodePng(px, w, h);

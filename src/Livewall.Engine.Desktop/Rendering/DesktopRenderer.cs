@@ -20,6 +20,9 @@ public sealed class DesktopRendererOptions
 
     /// <summary>TrueType font for the overlay; null searches the system.</summary>
     public string? FontPath { get; init; }
+
+    /// <summary>Render scale on a software rasteriser for cameras that allow dynamic resolution (1: full size).</summary>
+    public float SoftwareRenderScale { get; init; } = 1f;
 }
 
 /// <summary>A frame buffer to draw into and its size: the window (0), a camera's texture or a screenshot target.</summary>
@@ -56,6 +59,7 @@ public sealed partial class DesktopRenderer : IRenderBackend, IGraphicsDevice, I
     public DesktopRenderer(DesktopRendererOptions? options = null)
     {
         _options = options ?? new DesktopRendererOptions();
+        SoftwareRenderScale = _options.SoftwareRenderScale;
         _gl = GlContext.Load();
         var (major, minor) = GlContext.Version(_gl);
         GlVersion = GlContext.Describe(_gl);
@@ -90,6 +94,17 @@ public sealed partial class DesktopRenderer : IRenderBackend, IGraphicsDevice, I
     public bool IsSoftwareRenderer { get; private set; }
 
     public bool ContextHasCompute { get; }
+
+    private float _softwareRenderScale = 1f;
+
+    /// <summary>The render scale taken on a software rasteriser (held to 0.25 to 1); a real GPU draws at full size.</summary>
+    public float SoftwareRenderScale
+    {
+        get => _softwareRenderScale;
+        set => _softwareRenderScale = RenderScaling.Clamp(value);
+    }
+
+    public float RenderScale => IsSoftwareRenderer ? _softwareRenderScale : 1f;
 
     /// <summary>The path compute kernels run on.</summary>
     public ComputePath ComputePath => _compute.Path;
@@ -126,7 +141,7 @@ public sealed partial class DesktopRenderer : IRenderBackend, IGraphicsDevice, I
             var window = new OutputTarget(0, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
             _nullDestination = window;
             WritePendingScreenshots(frame, window);
-            RenderCameras(frame, window);
+            DrawScene(frame, window);
             DrawOverlay(frame, window);
             // A lasting fault would otherwise fill the log, one line a frame.
             if (_errorReports < 20 && !GlContext.CheckErrors(_gl, "frame")) _errorReports++;

@@ -35,6 +35,9 @@ public sealed class DesktopWindowOptions
     /// <summary>The monitor the desktop background covers, in the window library's order (0, the primary one, when null).</summary>
     public int? Monitor { get; init; }
 
+    /// <summary>Threads of a software rasteriser (0: <see cref="RasteriserThreads.Automatic"/>); see <see cref="RasteriserThreads"/>.</summary>
+    public int RasteriserThreads { get; init; }
+
     /// <summary>Receives one-line notices for the user (a fallback, a monitor that is not there).</summary>
     public Action<string>? Notice { get; init; }
 }
@@ -101,7 +104,10 @@ public sealed class DesktopPlayer : IDisposable, IPlayerWindow, IWindowVisibilit
         if (_windowOpen) throw new InvalidOperationException("A player window is open already.");
         if (options.Width < 1 || options.Height < 1) throw new ArgumentOutOfRangeException(nameof(options), "Window size must be positive.");
 
+        // Before anything asks GLX for a frame buffer configuration: that sets up the rasteriser.
+        int? threads = Window.RasteriserThreads.Apply(options.RasteriserThreads);
         if (DisplayCheck.Problem() is { } problem) throw new DisplayUnavailableException(problem);
+        if (threads is { } n) Log.Info($"Software rasteriser threads (if the driver is one): {n}");
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         bool desktop = options.DesktopBackground;
         string? desktopProblem = null;

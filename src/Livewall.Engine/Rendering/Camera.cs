@@ -32,6 +32,7 @@ public sealed class Camera : Component
     [SerializeField] private Color _backgroundColor = new(0.1f, 0.1f, 0.12f, 1f);
     [SerializeField] private CameraClearFlags _clearFlags = CameraClearFlags.SolidColor;
     [SerializeField] private bool _isMain = true;
+    [SerializeField] private bool _allowDynamicResolution;
 
     public bool Orthographic { get => _orthographic; set => _orthographic = value; }
 
@@ -58,9 +59,27 @@ public sealed class Camera : Component
     /// <summary>Renders into this texture instead of the screen when set.</summary>
     public RenderTexture? TargetTexture { get; set; }
 
+    /// <summary>
+    /// The camera's picture is soft enough to be drawn at the device's <see cref="IGraphicsDevice.RenderScale"/> and
+    /// stretched to the screen (a fluid, blurred blobs): a software rasteriser then fills a quarter of the pixels at 0.5.
+    /// </summary>
+    public bool AllowDynamicResolution { get => _allowDynamicResolution; set => _allowDynamicResolution = value; }
+
     public int PixelWidth => TargetTexture?.Width ?? Screen.Width;
 
     public int PixelHeight => TargetTexture?.Height ?? Screen.Height;
+
+    /// <summary>Pixels across the camera draws into: <see cref="PixelWidth"/> at the render scale it may take.</summary>
+    public int ScaledPixelWidth => Scaled(PixelWidth);
+
+    /// <summary>Pixels up the camera draws into: <see cref="PixelHeight"/> at the render scale it may take.</summary>
+    public int ScaledPixelHeight => Scaled(PixelHeight);
+
+    private int Scaled(int pixels)
+    {
+        if (TargetTexture is not null || !_allowDynamicResolution) return pixels;
+        return RenderScaling.Scaled(pixels, Graphics.Device.RenderScale);
+    }
 
     public float Aspect => PixelHeight == 0 ? 1f : (float)PixelWidth / PixelHeight;
 

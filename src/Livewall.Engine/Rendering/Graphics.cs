@@ -32,6 +32,28 @@ public interface IGraphicsDevice
 
     /// <summary>The GL driver rasterises on the CPU (Mesa's llvmpipe and the like): heavy GPU work should scale down.</summary>
     bool IsSoftwareRenderer => false;
+
+    /// <summary>
+    /// Scale of the screen pictures of cameras that allow dynamic resolution (1: full size); they are stretched to
+    /// the screen, and the GUI stays sharp.
+    /// </summary>
+    float RenderScale => 1f;
+}
+
+/// <summary>The one rounding of a scaled screen size, shared by the renderer and the components that size buffers by it.</summary>
+public static class RenderScaling
+{
+    /// <summary>Smallest scale a device takes: below it the picture falls apart into blocks.</summary>
+    public const float MinScale = 0.25f;
+
+    /// <summary>A scale held to <see cref="MinScale"/> to 1 (NaN and nonsense give 1).</summary>
+    public static float Clamp(float scale) => float.IsFinite(scale) ? Math.Clamp(scale, MinScale, 1f) : 1f;
+
+    public static int Scaled(int pixels, float scale)
+    {
+        scale = Clamp(scale);
+        return scale >= 1f ? pixels : Math.Max(1, (int)MathF.Round(pixels * scale));
+    }
 }
 
 /// <summary>Static entry to the GPU: blits, copies and read-back for image filters and compute users.</summary>

@@ -178,6 +178,9 @@ public sealed class CameraView
 
     public Color BackgroundColor { get; private set; }
 
+    /// <summary>The camera draws to the screen and its picture may be drawn at the device's render scale.</summary>
+    public bool AllowDynamicResolution { get; private set; }
+
     /// <summary>Live image filters on the camera's object, in component order.</summary>
     public IReadOnlyList<Component> Filters => _filters;
 
@@ -216,6 +219,7 @@ public sealed class CameraView
         ViewProjection = cam.ViewMatrix * cam.ProjectionMatrix;
         ClearFlags = cam.ClearFlags;
         BackgroundColor = cam.BackgroundColor;
+        AllowDynamicResolution = cam.AllowDynamicResolution && Target is null;
         _filters.Clear();
         var comps = cam.GameObject.Components;
         for (int i = 0; i < comps.Count; i++)

@@ -54,6 +54,7 @@ public sealed class Fluid : Component
 
     // Internal state.
     private Material? _shaderSheet;
+    private Camera? _camera;
     private Vector2 _previousInput;
     private RenderTexture? _colorRT1, _colorRT2;
 
@@ -121,14 +122,15 @@ public sealed class Fluid : Component
     {
         if (_shader is null) throw new InvalidOperationException("Fluid needs its image shader (_shader).");
         _shaderSheet = new Material(_shader) { Name = "FluidSheet" };
+        _camera = GetComponent<Camera>();
 
         // A set left by an earlier fluid goes; the newest fluid owns the buffers.
         ReleaseVelocityBuffers();
         AllocateVelocityBuffers();
         VFB.Owner = this;
 
-        _colorRT1 = AllocateBuffer(4, Screen.Width, Screen.Height);
-        _colorRT2 = AllocateBuffer(4, Screen.Width, Screen.Height);
+        _colorRT1 = AllocateBuffer(4, DyeWidth, DyeHeight);
+        _colorRT2 = AllocateBuffer(4, DyeWidth, DyeHeight);
         if (_initial is not null && _initial) Graphics.Blit(_initial, _colorRT1);
     }
 
@@ -298,16 +300,21 @@ public sealed class Fluid : Component
             ReleaseVelocityBuffers();
             AllocateVelocityBuffers();
         }
-        if (_colorRT1 is not null && (_colorRT1.Width != Screen.Width || _colorRT1.Height != Screen.Height))
+        if (_colorRT1 is not null && (_colorRT1.Width != DyeWidth || _colorRT1.Height != DyeHeight))
         {
-            var next = AllocateBuffer(4, Screen.Width, Screen.Height);
+            var next = AllocateBuffer(4, DyeWidth, DyeHeight);
             Graphics.Blit(_colorRT1, next);
             DestroyImmediate(_colorRT1);
             if (_colorRT2 is not null) DestroyImmediate(_colorRT2);
             _colorRT1 = next;
-            _colorRT2 = AllocateBuffer(4, Screen.Width, Screen.Height);
+            _colorRT2 = AllocateBuffer(4, DyeWidth, DyeHeight);
         }
     }
+
+    // The dye is drawn one texel a pixel of the picture the camera makes, which may be smaller than the screen.
+    private int DyeWidth => _camera is not null && _camera ? _camera.ScaledPixelWidth : Screen.Width;
+
+    private int DyeHeight => _camera is not null && _camera ? _camera.ScaledPixelHeight : Screen.Height;
 
     protected override void OnRenderImage(RenderTexture source, RenderTexture? destination)
     {
