@@ -43,6 +43,7 @@ public sealed class PlayerCostBench : IBenchSuite
         ("living particles", "living", "Living", null, 0),
         ("launcher 2D", "launcher2d", "Launcher2D", null, 0),
         ("launcher 3D", "launcher3d", "Launcher3D", null, 0),
+        ("launcher 3D with 12 apps", "launcher3d", "Launcher3D", null, 0),
     ];
 
     public IEnumerable<BenchRow> Run(BenchOptions options)
@@ -89,6 +90,9 @@ public sealed class PlayerCostBench : IBenchSuite
             string where = renderer.IsSoftwareRenderer ? $"rasteriser, {Environment.GetEnvironmentVariable(RasteriserThreads.Variable)} threads, render scale {renderer.RenderScale:0.##}" : "GPU";
             // A grid other than the scene's: the fluid reallocates its buffers on the next frame.
             if (grid > 0 && EngineObject.FindObjectOfType<StableFluids.Fluid>() is { } fluid) fluid._resolution = grid;
+            // A launcher with apps: their blocks come in one every 0.15 s and settle before the count starts.
+            bool apps = label.Contains("12 apps", StringComparison.Ordinal) && GiveApps(dir, 12);
+            if (apps) { engine.Clock.TargetFrameRate = 60; player.Run(new DesktopRunOptions { MaxFrames = 240 }); }
             player.Run(new DesktopRunOptions { MaxFrames = 90 });   // past the first frames' uploads and any opening stir
             var proc = Process.GetCurrentProcess();
             var cpuPerFrame = new List<double>();
@@ -129,6 +133,30 @@ public sealed class PlayerCostBench : IBenchSuite
             try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
         return rows;
+    }
+
+    /// <summary>Hands the scene's 3D launcher <paramref name="count"/> apps with icon files of their own colours.</summary>
+    private static bool GiveApps(string dir, int count)
+    {
+        var manager = EngineObject.FindObjectOfType<Common.Icon3dManager>();
+        if (manager is null) return false;
+        Directory.CreateDirectory(dir);
+        var json = new System.Text.StringBuilder("{\"apps\":[");
+        for (int i = 0; i < count; i++)
+        {
+            var path = Path.Combine(dir, "icon" + i + ".png");
+            using (var bmp = new SkiaSharp.SKBitmap(128, 128))
+            {
+                bmp.Erase(new SkiaSharp.SKColor((byte)(40 + i * 17), (byte)(200 - i * 9), (byte)(90 + i * 13)));
+                using var png = bmp.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
+                File.WriteAllBytes(path, png.ToArray());
+            }
+            if (i > 0) json.Append(',');
+            json.Append("{\"packageName\":\"org.bench.app").Append(i).Append(".desktop\",\"name\":\"App ").Append(i)
+                .Append("\",\"spriteFile\":\"").Append(path).Append("\"}");
+        }
+        manager.ReloadConfig(json.Append("]}").ToString());
+        return true;
     }
 
     private static double Median(List<double> values)

@@ -33,6 +33,7 @@ public sealed class Camera : Component
     [SerializeField] private CameraClearFlags _clearFlags = CameraClearFlags.SolidColor;
     [SerializeField] private bool _isMain = true;
     [SerializeField] private bool _allowDynamicResolution;
+    [SerializeField] private int _cullingMask = -1;
 
     public bool Orthographic { get => _orthographic; set => _orthographic = value; }
 
@@ -55,6 +56,9 @@ public sealed class Camera : Component
 
     /// <summary>Candidate for <see cref="Main"/>.</summary>
     public bool IsMain { get => _isMain; set => _isMain = value; }
+
+    /// <summary>The layers the camera draws, one bit per <see cref="GameObject.Layer"/>; every layer by default.</summary>
+    public int CullingMask { get => _cullingMask; set => _cullingMask = value; }
 
     /// <summary>Renders into this texture instead of the screen when set.</summary>
     public RenderTexture? TargetTexture { get; set; }

@@ -181,6 +181,11 @@ public sealed class CameraView
     /// <summary>The camera draws to the screen and its picture may be drawn at the device's render scale.</summary>
     public bool AllowDynamicResolution { get; private set; }
 
+    /// <summary>The camera's <see cref="Camera.CullingMask"/>.</summary>
+    public int CullingMask { get; private set; } = -1;
+
+    private bool Draws(GameObject go) => ((CullingMask >> go.Layer) & 1) != 0;
+
     /// <summary>Live image filters on the camera's object, in component order.</summary>
     public IReadOnlyList<Component> Filters => _filters;
 
@@ -220,6 +225,7 @@ public sealed class CameraView
         ClearFlags = cam.ClearFlags;
         BackgroundColor = cam.BackgroundColor;
         AllowDynamicResolution = cam.AllowDynamicResolution && Target is null;
+        CullingMask = cam.CullingMask;
         _filters.Clear();
         var comps = cam.GameObject.Components;
         for (int i = 0; i < comps.Count; i++)
@@ -258,7 +264,7 @@ public sealed class CameraView
         for (int i = 0; i < all.Count; i++)
         {
             var r = all[i];
-            if (!r || !r.GameObject.ActiveInHierarchy) continue;
+            if (!r || !r.GameObject.ActiveInHierarchy || !Draws(r.GameObject)) continue;
             var mat = r.EffectiveMaterial;
             if (mat is null) continue;
             Texture? tex;
@@ -305,7 +311,7 @@ public sealed class CameraView
         for (int i = 0; i < systems.Count; i++)
         {
             var ps = systems[i];
-            if (!ps || !ps.IsActiveAndEnabled || ps.ParticleCount == 0) continue;
+            if (!ps || !ps.IsActiveAndEnabled || ps.ParticleCount == 0 || !Draws(ps.GameObject)) continue;
             var pr = ps.GetComponent<ParticleSystemRenderer>();
             if (pr is null || !pr.IsActiveAndEnabled) continue;
             var mat = pr.DrawMaterial;
