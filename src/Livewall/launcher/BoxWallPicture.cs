@@ -83,6 +83,24 @@ public sealed class BoxWallPicture : Component
         mKeyNow = new float[floats];
     }
 
+    // Switched off, the main camera draws the walls and the background itself again, as it did before the picture.
+    protected override void OnDisable()
+    {
+        if (mBakeCamera is null) return;
+        mBakeCamera.Enabled = false;
+        if (mMain) mMain!.CullingMask |= 1 << WallLayer;
+        if (picture) picture!.Enabled = false;
+    }
+
+    protected override void OnEnable()
+    {
+        if (mBakeCamera is null) return;
+        if (mMain) mMain!.CullingMask &= ~(1 << WallLayer);
+        if (picture) picture!.Enabled = true;
+        // The picture may be stale after a pause: draw it again.
+        mKey.AsSpan().Fill(float.NaN);
+    }
+
     protected override void Update()
     {
         if (mMain is null || mBakeCamera is null || mPictureMaterial is null || picture is null) return;

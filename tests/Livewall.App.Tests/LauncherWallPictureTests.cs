@@ -1,0 +1,149 @@
+using System.Numerics;
+using System.Text;
+using Common;
+using Livewall.App.Tests.Fluid;
+using Livewall.Engine;
+using Livewall.Engine.Desktop.Rendering;
+using Livewall.Media;
+using Livewall.Engine.Rendering;
+using Livewall.Engine.Tests;
+using Livewall.Platform;
+using SkiaSharp;
+
+namespace Livewall.App.Tests;
+
+/// <summary>
+/// The 3D launcher's walls drawn once into a picture look as the walls drawn live every frame: the scene in a real
+/// window by the desktop renderer, a pile of blocks held still (some pressed into the floor, one pushed into a side
+/// wall), drawn with the picture and again with it switched off.
+/// </summary>
+public sealed class LauncherWallPictureTests : IClassFixture<GlWindow>, IDisposable
+{
+    private readonly GlWindow _window;
+    private readonly string _tmp = Path.Combine(Path.GetTempPath(), "livewall-wallpicture-" + Guid.NewGuid().ToString("N"));
+
+    public LauncherWallPictureTests(GlWindow window)
+    {
+        _window = window;
+        Directory.CreateDirectory(_tmp);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_tmp, true); } catch (IOException) { }
+    }
+
+    private static string SceneFolder(string bundle)
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            var s = Path.Combine(d.FullName, "scenes", bundle);
+            if (Directory.Exists(s)) return s;
+        }
+        throw new DirectoryNotFoundException("scenes/" + bundle + " not found above the test folder");
+    }
+
+    private string Apps(int count)
+    {
+        var json = new StringBuilder("{\"apps\":[");
+        for (int i = 0; i < count; i++)
+        {
+            var path = Path.Combine(_tmp, "icon" + i + ".png");
+            using (var bmp = new SKBitmap(48, 48))
+            {
+                bmp.Erase(new SKColor((byte)(40 + i * 17), (byte)(200 - i * 11), (byte)(90 + i * 13)));
+                using var png = bmp.Encode(SKEncodedImageFormat.Png, 100);
+                File.WriteAllBytes(path, png.ToArray());
+            }
+            if (i > 0) json.Append(',');
+            json.Append("{\"packageName\":\"org.fixture.app").Append(i).Append(".desktop\",\"name\":\"App ").Append(i)
+                .Append("\",\"spriteFile\":\"").Append(path).Append("\"}");
+        }
+        return json.Append("]}").ToString();
+    }
+
+    private static byte[] Shot(TestEngine t)
+    {
+        var file = Path.Combine(t.DataDir, "shot-" + Guid.NewGuid().ToString("N") + ".png");
+        ScreenCapture.CaptureScreenshot(file);
+        t.Frames(1);
+        using var bmp = SKBitmap.Decode(file);
+        var rgb = new byte[bmp.Width * bmp.Height * 3];
+        for (int y = 0; y < bmp.Height; y++)
+            for (int x = 0; x < bmp.Width; x++)
+            {
+                var c = bmp.GetPixel(x, y);
+                int o = (y * bmp.Width + x) * 3;
+                rgb[o] = c.Red; rgb[o + 1] = c.Green; rgb[o + 2] = c.Blue;
+            }
+        return rgb;
+    }
+
+    /// <summary>A few pixels may differ where a block rests within contact tolerance on a wall drawn into the picture.</summary>
+    private const int Few = GlWindow.Width * GlWindow.Height / 2000;
+
+    /// <summary>Pixels whose colour differs by more than two levels in a channel.</summary>
+    private static int Differing(byte[] a, byte[] b)
+    {
+        Assert.Equal(a.Length, b.Length);
+        int n = 0;
+        for (int i = 0; i < a.Length; i += 3)
+            if (Math.Abs(a[i] - b[i]) > 2 || Math.Abs(a[i + 1] - b[i + 1]) > 2 || Math.Abs(a[i + 2] - b[i + 2]) > 2) n++;
+        return n;
+    }
+
+    [DisplayFact]
+    public void The_picture_of_the_walls_looks_as_the_walls_drawn_live_and_follows_a_new_background()
+    {
+        _window.Run(() =>
+        {
+            using var t = new TestEngine(GlWindow.Width, GlWindow.Height);
+            using var renderer = new DesktopRenderer(new DesktopRendererOptions());
+            t.Engine.Renderer = renderer;
+            SystemAssembly.RegisterComponents();
+            Assert.NotNull(t.Engine.SceneManager.LoadBundleFromDirectory(SceneFolder("launcher3d")));
+            Assert.True(t.Engine.SceneManager.LoadScene("Launcher3D"));
+            t.Frames(2);
+            var manager = EngineObject.FindObjectOfType<Icon3dManager>()!;
+            var walls = EngineObject.FindObjectOfType<BoxWallPicture>()!;
+            manager.ReloadConfig(Apps(12));
+            t.Frames(300);
+            Assert.Equal(12, manager.Blocks.Count);
+
+            // Held still; one block pushed half into the left wall, level with the middle of the box.
+            foreach (var block in manager.Blocks)
+            {
+                var body = block.GetComponent<Rigidbody>()!;
+                body.Velocity = Vector3.Zero;
+                body.AngularVelocity = Vector3.Zero;
+                body.IsKinematic = true;
+            }
+            var left = walls.Walls.First(w => w.Name == "Left");
+            var (_, max) = left.Filter!.Mesh!.Bounds;
+            float inner = Vector3.Transform(max, left.Transform.LocalToWorldMatrix).X;
+            manager.Blocks[0].Transform.Position = new Vector3(inner, 0, 0);
+            t.Frames(3);
+            Assert.True(walls.FirstLiveWall < walls.Walls.Count, "a block in a wall draws that wall live");
+            int bakes = walls.Bakes;
+            Assert.True(bakes > 0);
+            var picture = Shot(t);
+
+            walls.Enabled = false;
+            t.Frames(2);
+            var live = Shot(t);
+            Assert.True(Differing(picture, live) <= Few, $"{Differing(picture, live)} pixels differ");
+
+            // A new background: the picture is drawn again and matches the live walls over it.
+            walls.Enabled = true;
+            EngineObject.FindObjectOfType<BackgroundShow>()!.SetBgPath("#ff2060b0");
+            t.Frames(3);
+            Assert.True(walls.Bakes > bakes);
+            var blue = Shot(t);
+            Assert.True(Differing(blue, picture) > picture.Length / 3 / 4, "the new background shows through the walls");
+            walls.Enabled = false;
+            t.Frames(2);
+            var blueLive = Shot(t);
+            Assert.True(Differing(blue, blueLive) <= Few, $"{Differing(blue, blueLive)} pixels differ");
+        });
+    }
+}
