@@ -128,6 +128,33 @@ public class RenderSnapshotTests
     }
 
     [Fact]
+    public void A_camera_draws_only_the_layers_of_its_culling_mask_and_every_layer_by_default()
+    {
+        using var te = new TestEngine();
+        var all = AddCamera("all");
+        var walls = AddCamera("walls", 1f);
+        walls.CullingMask = 1 << 8;
+        var rest = AddCamera("rest", 2f);
+        rest.CullingMask = ~(1 << 8);
+        AddMesh("block", 1f);
+        AddMesh("wall", 3f).GameObject.Layer = 8;
+        AddSprite("back", 5f).GameObject.Layer = 8;
+        AddSprite("top", 2f).GameObject.Layer = 31;
+        te.Frames(1);
+        var views = te.Engine.RenderSnapshot.Cameras;
+        Assert.Equal(-1, all.CullingMask);
+        Assert.Equal(new[] { "block", "wall", "back", "top" }, Order(views[0]));
+        Assert.Equal(new[] { "wall", "back" }, Order(views[1]));
+        Assert.Equal(new[] { "block", "top" }, Order(views[2]));
+        // Moving an object to another layer takes effect in the next frame.
+        GameObject.Find("wall")!.Layer = 0;
+        te.Frames(1);
+        Assert.Equal(new[] { "back" }, Order(te.Engine.RenderSnapshot.Cameras[1]));
+        Assert.Equal(new[] { "block", "wall", "top" }, Order(te.Engine.RenderSnapshot.Cameras[2]));
+        Assert.Throws<ArgumentOutOfRangeException>(() => GameObject.Find("block")!.Layer = 32);
+    }
+
+    [Fact]
     public void Lights_are_packed_with_intensity_and_cut_at_the_shaders_limits()
     {
         using var te = new TestEngine();

@@ -104,6 +104,38 @@ public sealed class LauncherScenesTests : IDisposable
         Assert.Empty(_s.Errors());
     }
 
+    [Fact]
+    public void The_walls_are_drawn_into_their_picture_only_when_the_screen_the_box_or_the_background_changes()
+    {
+        Open("launcher3d", "Launcher3D", _s.Apps(8, "\"bg_path\":\"\",\"backgroundColor\":\"#ff102030\",\"clickOpenApp\":true,\"size\":0.5,\"gravity\":0.5"));
+        _s.RunUntil(4f);
+        var walls = EngineObject.FindObjectOfType<BoxWallPicture>()!;
+        var main = Camera.Main!;
+        Assert.Equal(0, main.CullingMask & (1 << BoxWallPicture.WallLayer));
+        Assert.Equal((1080, 1920), (walls.Picture!.Width, walls.Picture.Height));
+        int bakes = walls.Bakes;
+        _s.Frames(120);
+        Assert.Equal(bakes, walls.Bakes);
+        Assert.DoesNotContain(Camera.AllEnabled, c => c.TargetTexture == walls.Picture);
+
+        // Turned to landscape: the box follows the screen in the same frame and the picture is drawn again at the
+        // new size; once the blocks have settled in the new box, it is left alone again.
+        _s.F.Engine.Engine.Screen.Resize(1920, 1080);
+        _s.Frames(1);
+        Assert.Equal(bakes + 1, walls.Bakes);
+        Assert.Contains(Camera.AllEnabled, c => c.TargetTexture == walls.Picture);
+        Assert.Equal((1920, 1080), (walls.Picture!.Width, walls.Picture.Height));
+        _s.Frames(300);
+        bakes = walls.Bakes;
+        _s.Frames(120);
+        Assert.Equal(bakes, walls.Bakes);
+
+        GameObject.Find("BackgroundShow")!.GetComponent<Livewall.Media.BackgroundShow>()!.SetBgPath("#ff2060b0");
+        _s.Frames(2);
+        Assert.Equal(bakes + 1, walls.Bakes);
+        Assert.Empty(_s.Errors());
+    }
+
     [Theory]
     [InlineData("launcher2d", "Launcher2D")]
     [InlineData("launcher3d", "Launcher3D")]
