@@ -21,8 +21,12 @@ public sealed class BoxWallPicture : Component
     /// <summary>The layer of what the picture shows: the walls and the background.</summary>
     public const int WallLayer = 8;
 
-    /// <summary>How far (world units) a block's corner may lie past the box's inside without the walls going live: resting contact.</summary>
-    public const float ContactTolerance = 0.02f;
+    /// <summary>
+    /// How far (screen pixels) a block's corner may lie past a wall's surface without that wall going live: a block
+    /// resting on a wall sinks in a little, and a pile pressed together more, but what the wall hides of it then is
+    /// a sliver no wider than the corner's distance on screen from the wall's surface.
+    /// </summary>
+    public const float MaxHiddenPixels = 0.5f;
 
     /// <summary>The quad that shows the picture (its material samples "_MainTex" at the screen pixel).</summary>
     public MeshRenderer? picture;
@@ -220,7 +224,7 @@ public sealed class BoxWallPicture : Component
     /// The first wall a block pokes into, or the wall count. Seen from the camera, each wall bounds the box's inside on
     /// one side (the first axis on which the camera lies beyond it); the space within every bound, open towards the
     /// camera, holds the camera and no wall, so nothing there is hidden. A block corner past a wall's bound (by more
-    /// than resting contact) may be hidden by that wall alone.
+    /// than a sliver on screen) may be hidden by that wall alone.
     /// </summary>
     private int FirstPokedWall()
     {
@@ -243,15 +247,15 @@ public sealed class BoxWallPicture : Component
             else if (eye.Z >= max.Z) (axis, bound, side) = (2, max.Z, -1f);
             else if (eye.Z <= min.Z) (axis, bound, side) = (2, min.Z, 1f);
             else return j; // the eye inside a wall: it covers anything
-            if (AnyCornerPast(blocks, axis, bound, side)) first = j;
+            if (AnyCornerPast(mMain!, blocks, axis, bound, side)) first = j;
         }
         return first;
     }
 
-    /// <summary>A corner of a block lies past <paramref name="bound"/> on <paramref name="axis"/>, towards <paramref name="side"/>.</summary>
-    private static bool AnyCornerPast(IReadOnlyList<Icon3d> blocks, int axis, float bound, float side)
+    /// <summary>A corner of a block lies past <paramref name="bound"/> on <paramref name="axis"/>, towards <paramref name="side"/>, by more than <see cref="MaxHiddenPixels"/> on screen.</summary>
+    private static bool AnyCornerPast(Camera cam, IReadOnlyList<Icon3d> blocks, int axis, float bound, float side)
     {
-        float limit = bound * side + ContactTolerance;
+        float limit = bound * side;
         for (int b = 0; b < blocks.Count; b++)
         {
             var block = blocks[b];
@@ -264,7 +268,12 @@ public sealed class BoxWallPicture : Component
             {
                 var p = Vector3.Transform(new Vector3((c & 1) == 0 ? bmin.X : bmax.X, (c & 2) == 0 ? bmin.Y : bmax.Y, (c & 4) == 0 ? bmin.Z : bmax.Z), m);
                 float v = axis == 0 ? p.X : axis == 1 ? p.Y : p.Z;
-                if (v * side > limit) return true;
+                if (v * side <= limit) continue;
+                var foot = axis == 0 ? p with { X = bound } : axis == 1 ? p with { Y = bound } : p with { Z = bound };
+                var a = cam.WorldToScreenPoint(p);
+                var f = cam.WorldToScreenPoint(foot);
+                float dx = a.X - f.X, dy = a.Y - f.Y;
+                if (dx * dx + dy * dy > MaxHiddenPixels * MaxHiddenPixels) return true;
             }
         }
         return false;
