@@ -97,6 +97,9 @@ public sealed class LauncherWallPictureTests : IClassFixture<GlWindow>, IDisposa
     {
         _window.Run(() =>
         {
+            // As a fresh process: the dispatcher and the host bridge are process-wide and other tests use them.
+            Loom.ResetForTests();
+            JavaBridge.Clear();
             using var t = new TestEngine(GlWindow.Width, GlWindow.Height);
             using var renderer = new DesktopRenderer(new DesktopRendererOptions());
             t.Engine.Renderer = renderer;

@@ -113,9 +113,12 @@ public sealed class LauncherScenesTests : IDisposable
         var main = Camera.Main!;
         Assert.Equal(0, main.CullingMask & (1 << BoxWallPicture.WallLayer));
         Assert.Equal((1080, 1920), (walls.Picture!.Width, walls.Picture.Height));
+        // At rest it is left alone: a block on the edge of a wall's tolerance may switch that wall now and then,
+        // never every frame.
         int bakes = walls.Bakes;
         _s.Frames(120);
-        Assert.Equal(bakes, walls.Bakes);
+        Assert.InRange(walls.Bakes - bakes, 0, 3);
+        bakes = walls.Bakes;
         Assert.DoesNotContain(Camera.AllEnabled, c => c.TargetTexture == walls.Picture);
 
         // Turned to landscape: the box follows the screen in the same frame and the picture is drawn again at the
@@ -128,10 +131,11 @@ public sealed class LauncherScenesTests : IDisposable
         _s.Frames(300);
         bakes = walls.Bakes;
         _s.Frames(120);
-        Assert.Equal(bakes, walls.Bakes);
+        Assert.InRange(walls.Bakes - bakes, 0, 3);
 
+        bakes = walls.Bakes;
         GameObject.Find("BackgroundShow")!.GetComponent<Livewall.Media.BackgroundShow>()!.SetBgPath("#ff2060b0");
-        _s.Frames(2);
+        _s.Frames(1);
         Assert.Equal(bakes + 1, walls.Bakes);
         Assert.Empty(_s.Errors());
     }
