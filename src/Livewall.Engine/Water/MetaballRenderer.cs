@@ -21,6 +21,12 @@ public sealed class MetaballRenderer : Component
     /// <summary>How far the splat layer lies behind the main camera; beyond every camera's far plane in our scenes.</summary>
     public const float LayerDistance = 5000f;
 
+    /// <summary>
+    /// Horizontal bands of the surface mesh. The surface shader runs for every pixel its mesh covers, liquid or not
+    /// (a software rasteriser pays for discarded pixels too), so each band only spans the droplets' splats in it.
+    /// </summary>
+    public const int SurfaceBands = 32;
+
     /// <summary>The droplets; the spawner on the same object when not set.</summary>
     public DropletSpawner? spawner;
 
@@ -35,6 +41,12 @@ public sealed class MetaballRenderer : Component
 
     /// <summary>Field resolution as a fraction of the screen's; the threshold pass smooths the outline again.</summary>
     public float resolutionScale = 0.5f;
+
+    /// <summary>
+    /// Longest side of the field in texels, 0 for no limit. The field is soft, so past a few texels per droplet more
+    /// only costs fill: a large screen gets the field a small one has, and the liquid looks the same on both.
+    /// </summary>
+    public int maxFieldSize;
 
     /// <summary>Speed (units per second) at which a droplet counts as fully frothy.</summary>
     public float frothSpeed = 6f;
@@ -52,6 +64,8 @@ public sealed class MetaballRenderer : Component
     private Material? _splatMaterial;
     private Material? _surfaceMaterial;
     private Mesh? _quad;
+    private readonly float[] _bandMin = new float[SurfaceBands];
+    private readonly float[] _bandMax = new float[SurfaceBands];
     private Particle[] _buffer = Array.Empty<Particle>();
     private int _splatCount;
 
@@ -104,7 +118,7 @@ public sealed class MetaballRenderer : Component
         _splats.Stop(false, ParticleSystemStopBehavior.StopEmittingAndClear);
 
         var quadGo = Child("Metaball Surface");
-        quadGo.AddComponent<MeshFilter>().Mesh = _quad = Mesh.CreateQuad();
+        quadGo.AddComponent<MeshFilter>().Mesh = _quad = CreateBandMesh();
         _surface = quadGo.AddComponent<MeshRenderer>();
         _surface.SharedMaterial = _surfaceMaterial;
         _surface.SortingOrder = sortingOrder;
@@ -183,6 +197,86 @@ public sealed class MetaballRenderer : Component
         _surfaceMaterial.MainTexture = _field;
 
         WriteSplats(back);
+        FitBands(ct.Position, ct.Right, ct.Up, w, h);
+    }
+
+    private static Mesh CreateBandMesh()
+    {
+        var m = new Mesh("MetaballBands")
+        {
+            Vertices = new Vector3[SurfaceBands * 4],
+            UV = new Vector2[SurfaceBands * 4],
+            Normals = new Vector3[SurfaceBands * 4],
+        };
+        var tris = new int[SurfaceBands * 6];
+        for (int b = 0; b < SurfaceBands; b++)
+        {
+            int v = b * 4, t = b * 6;
+            // Seen from -Z (x right, y up): 0 -> 2 -> 1 is clockwise, as in the engine's quad.
+            tris[t] = v; tris[t + 1] = v + 2; tris[t + 2] = v + 1;
+            tris[t + 3] = v + 2; tris[t + 4] = v + 3; tris[t + 5] = v + 1;
+        }
+        m.Triangles = tris;
+        Array.Fill(m.Normals, -Vector3.UnitZ);
+        return m;
+    }
+
+    /// <summary>
+    /// Shapes the surface mesh to the droplets: in each band of the view, one quad from the leftmost to the rightmost
+    /// splat edge, none where no splat reaches. The field is zero outside every splat, so nothing of the liquid is cut.
+    /// Mesh coordinates run -0.5..0.5 over the view and the UVs are the view position, as the surface shader expects.
+    /// </summary>
+    private void FitBands(Vector3 camPos, Vector3 right, Vector3 up, float w, float h)
+    {
+        var mesh = _quad!;
+        var sp = spawner!;
+        int n = sp.Count;
+        Array.Fill(_bandMin, float.PositiveInfinity);
+        Array.Fill(_bandMax, float.NegativeInfinity);
+        // Half a splat plus a texel or two of the field, so the filtered outline is never clipped.
+        float reach = SplatSize(sp) * 0.5f + 4f * h / Math.Max(_field!.Height, 1);
+        float rx = reach / w, ry = reach / h;
+        for (int i = 0; i < n; i++)
+        {
+            var p = sp.GetPosition(i);
+            var d = new Vector3(p.X, p.Y, camPos.Z) - camPos;
+            float x = Vector3.Dot(d, right) / w, y = Vector3.Dot(d, up) / h;
+            if (!float.IsFinite(x) || !float.IsFinite(y)) continue;
+            int b0 = (int)MathF.Floor((y - ry + 0.5f) * SurfaceBands), b1 = (int)MathF.Floor((y + ry + 0.5f) * SurfaceBands);
+            if (b1 < 0 || b0 >= SurfaceBands) continue;
+            b0 = Math.Max(b0, 0);
+            b1 = Math.Min(b1, SurfaceBands - 1);
+            for (int b = b0; b <= b1; b++)
+            {
+                if (x - rx < _bandMin[b]) _bandMin[b] = x - rx;
+                if (x + rx > _bandMax[b]) _bandMax[b] = x + rx;
+            }
+        }
+        var verts = mesh.Vertices;
+        var uv = mesh.UV;
+        for (int b = 0; b < SurfaceBands; b++)
+        {
+            float x0 = Math.Max(_bandMin[b], -0.5f), x1 = Math.Min(_bandMax[b], 0.5f);
+            if (!(x1 > x0)) x0 = x1 = 0f;
+            float y0 = (float)b / SurfaceBands - 0.5f, y1 = (float)(b + 1) / SurfaceBands - 0.5f;
+            if (x0 == x1) y1 = y0;
+            int v = b * 4;
+            verts[v] = new Vector3(x0, y0, 0f);
+            verts[v + 1] = new Vector3(x1, y0, 0f);
+            verts[v + 2] = new Vector3(x0, y1, 0f);
+            verts[v + 3] = new Vector3(x1, y1, 0f);
+            uv[v] = new Vector2(x0 + 0.5f, y0 + 0.5f);
+            uv[v + 1] = new Vector2(x1 + 0.5f, y0 + 0.5f);
+            uv[v + 2] = new Vector2(x0 + 0.5f, y1 + 0.5f);
+            uv[v + 3] = new Vector2(x1 + 0.5f, y1 + 0.5f);
+        }
+        mesh.MarkModified();
+    }
+
+    private float SplatSize(DropletSpawner sp)
+    {
+        float scale = float.IsFinite(splatScale) ? Math.Clamp(splatScale, 0.5f, 20f) : 2.6f;
+        return 2f * sp.Radius * scale;
     }
 
     private static float Safe(float v) => float.IsFinite(v) && MathF.Abs(v) > 1e-6f ? v : 1f;
@@ -201,6 +295,8 @@ public sealed class MetaballRenderer : Component
     private void EnsureField(Camera cam)
     {
         float k = float.IsFinite(resolutionScale) ? Math.Clamp(resolutionScale, 0.05f, 1f) : 0.5f;
+        int longest = Math.Max(Math.Max(cam.PixelWidth, cam.PixelHeight), 1);
+        if (maxFieldSize > 0 && longest * k > maxFieldSize) k = Math.Max((float)maxFieldSize / longest, 0.05f);
         int w = Math.Clamp((int)MathF.Round(cam.PixelWidth * k), 8, 4096);
         int h = Math.Clamp((int)MathF.Round(cam.PixelHeight * k), 8, 4096);
         if (_field is not null && _field && _field.Width == w && _field.Height == h) return;
@@ -217,8 +313,7 @@ public sealed class MetaballRenderer : Component
         int n = sp.Count;
         if (_buffer.Length < n) _buffer = new Particle[Math.Min(DropletSpawner.DropletLimit, Math.Max(n, _buffer.Length * 2))];
         float z = Transform.Position.Z;
-        float scale = float.IsFinite(splatScale) ? Math.Clamp(splatScale, 0.5f, 20f) : 2.6f;
-        float size = 2f * sp.Radius * scale;
+        float size = SplatSize(sp);
         float froth = float.IsFinite(frothSpeed) && frothSpeed > 0 ? 1f / frothSpeed : 0f;
         for (int i = 0; i < n; i++)
         {
