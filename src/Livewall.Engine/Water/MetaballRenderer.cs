@@ -7,13 +7,14 @@ namespace Livewall.Engine.Water;
 /// <summary>
 /// Draws the droplets of a <see cref="DropletSpawner"/> as one connected liquid, from the engine's own render
 /// pieces. Every droplet is splatted as a soft disc (a particle of a hidden system) into a float render target by a
-/// camera of its own; one quad over the main camera's view then thresholds that field, fills it with the spawner's
-/// colour and lights its edge.
+/// camera of its own. A second camera of its own shades that field at the field's resolution into a colour image
+/// (fill colour, depth, lit edge: the costly part, soft everywhere); one quad over the main camera's view then
+/// thresholds the field at full resolution, so the outline stays sharp, and shows the shading inside it.
 /// <para>
 /// The splat layer lies <see cref="LayerDistance"/> behind the main camera, where that camera sees nothing, and the
 /// splat camera stands the same distance behind it with the same orientation and size, so with an orthographic main
-/// camera each droplet lands in the field at the pixel where it is on screen. Scenes must hold nothing that far
-/// behind their camera.
+/// camera each droplet lands in the field at the pixel where it is on screen. The shading quad lies twice that far
+/// behind, seen only by its own camera. Scenes must hold nothing that far behind their camera.
 /// </para>
 /// </summary>
 public sealed class MetaballRenderer : Component
@@ -54,11 +55,18 @@ public sealed class MetaballRenderer : Component
     /// <summary>Draw order among the scene's renderers.</summary>
     public int sortingOrder;
 
-    /// <summary>Optional surface pass of the scene's own, with the properties of <see cref="MetaballShaders.Surface"/>.</summary>
+    /// <summary>
+    /// Optional shading pass of the scene's own, with the properties of <see cref="MetaballShaders.Surface"/>: run at
+    /// the field's resolution, it gives the liquid's colour and alpha in and a little beyond the outline.
+    /// </summary>
     public Shader? surfaceShader;
 
     private RenderTexture? _field;
+    private RenderTexture? _shade;
     private Camera? _splatCamera;
+    private Camera? _shadeCamera;
+    private MeshRenderer? _shadeQuad;
+    private Material? _shadeMaterial;
     private ParticleSystem? _splats;
     private MeshRenderer? _surface;
     private Material? _splatMaterial;
@@ -72,8 +80,17 @@ public sealed class MetaballRenderer : Component
     /// <summary>The field the droplets are splatted into; null before the first frame.</summary>
     public RenderTexture? Field => _field;
 
-    /// <summary>The material of the surface pass, whose "_FillColor" follows the spawner.</summary>
+    /// <summary>The material of the full-size pass over the view, whose "_FillColor" follows the spawner.</summary>
     public Material? SurfaceMaterial => _surfaceMaterial;
+
+    /// <summary>The material of the shading pass (the scene's surface shader) at the field's resolution.</summary>
+    public Material? ShadeMaterial => _shadeMaterial;
+
+    /// <summary>The liquid's colour at the field's resolution; null before the first frame.</summary>
+    public RenderTexture? Shade => _shade;
+
+    /// <summary>The camera that renders the shading into <see cref="Shade"/>.</summary>
+    public Camera? ShadeCamera => _shadeCamera;
 
     /// <summary>The camera that renders the splats into <see cref="Field"/>.</summary>
     public Camera? SplatCamera => _splatCamera;
@@ -92,7 +109,9 @@ public sealed class MetaballRenderer : Component
         if (!spawner) spawner = GetComponent<DropletSpawner>();
 
         _splatMaterial = new Material(MetaballShaders.Splat) { Name = "MetaballSplat" };
-        _surfaceMaterial = new Material(surfaceShader ? surfaceShader! : MetaballShaders.Surface) { Name = "MetaballSurface", RenderQueue = 3000 };
+        // Opaque: the shading is written as it is, alpha included, for the full-size pass to blend.
+        _shadeMaterial = new Material(surfaceShader ? surfaceShader! : MetaballShaders.Surface) { Name = "MetaballShade", RenderQueue = 2000 };
+        _surfaceMaterial = new Material(MetaballShaders.Compose) { Name = "MetaballSurface", RenderQueue = 3000 };
 
         var camGo = Child("Metaball Splat Camera");
         _splatCamera = camGo.AddComponent<Camera>();
@@ -101,6 +120,14 @@ public sealed class MetaballRenderer : Component
         _splatCamera.ClearFlags = CameraClearFlags.SolidColor;
         _splatCamera.BackgroundColor = Color.Clear;
         camGo.SetActive(false);
+
+        var shadeCamGo = Child("Metaball Shade Camera");
+        _shadeCamera = shadeCamGo.AddComponent<Camera>();
+        _shadeCamera.IsMain = false;
+        _shadeCamera.Orthographic = true;
+        _shadeCamera.ClearFlags = CameraClearFlags.SolidColor;
+        _shadeCamera.BackgroundColor = Color.Clear;
+        shadeCamGo.SetActive(false);
 
         var splatGo = Child("Metaball Splats");
         _splats = splatGo.AddComponent<ParticleSystem>();
@@ -124,6 +151,13 @@ public sealed class MetaballRenderer : Component
         _surface.SortingOrder = sortingOrder;
         quadGo.SetActive(true);
 
+        // The same band mesh: the shading runs only where the droplets are.
+        var shadeGo = Child("Metaball Shading");
+        shadeGo.AddComponent<MeshFilter>().Mesh = _quad;
+        _shadeQuad = shadeGo.AddComponent<MeshRenderer>();
+        _shadeQuad.SharedMaterial = _shadeMaterial;
+        shadeGo.SetActive(true);
+
         Follow();
     }
 
@@ -139,10 +173,13 @@ public sealed class MetaballRenderer : Component
     {
         if (!Engine.HasCurrent) return;
         if (_field is not null) DestroyImmediate(_field);
+        if (_shade is not null) DestroyImmediate(_shade);
+        if (_shadeMaterial is not null) Destroy(_shadeMaterial);
         if (_splatMaterial is not null) Destroy(_splatMaterial);
         if (_surfaceMaterial is not null) Destroy(_surfaceMaterial);
         if (_quad is not null) Destroy(_quad);
         _field = null;
+        _shade = null;
     }
 
     private GameObject Child(string name)
@@ -156,7 +193,8 @@ public sealed class MetaballRenderer : Component
     /// <summary>Puts the splat camera, the splats and the surface quad where the main camera looks now.</summary>
     internal void Follow()
     {
-        if (_splatCamera is null || _splats is null || _surface is null || _surfaceMaterial is null || !_splatCamera) return;
+        if (_splatCamera is null || _splats is null || _surface is null || _surfaceMaterial is null || !_splatCamera
+            || _shadeCamera is null || _shadeQuad is null || _shadeMaterial is null) return;
         var main = Camera.Main;
         bool ready = main is not null && !ReferenceEquals(main, _splatCamera) && spawner && main.Orthographic;
         if (!ready)
@@ -181,6 +219,13 @@ public sealed class MetaballRenderer : Component
         _splatCamera.FarClipPlane = Math.Min(cam.FarClipPlane, LayerDistance * 0.5f);
         _splatCamera.Depth = cam.Depth - 1f;
 
+        // The shading camera, its own layer further back, between the splats and the main camera in order.
+        _shadeCamera.Transform.SetPositionAndRotation(ct.Position + back * 2f, rotation);
+        _shadeCamera.OrthographicSize = cam.OrthographicSize;
+        _shadeCamera.NearClipPlane = cam.NearClipPlane;
+        _shadeCamera.FarClipPlane = _splatCamera.FarClipPlane;
+        _shadeCamera.Depth = cam.Depth - 0.5f;
+
         // The surface quad covers the main camera's view in the plane of this object.
         float dist = Vector3.Dot(Transform.Position - ct.Position, forward);
         if (!(dist > cam.NearClipPlane)) dist = cam.NearClipPlane + 1f;
@@ -191,10 +236,24 @@ public sealed class MetaballRenderer : Component
         qt.LocalScale = new Vector3(Safe(w / parentScale.X), Safe(h / parentScale.Y), 1f);
         _surface.SortingOrder = sortingOrder;
 
-        _surfaceMaterial.SetVector("_FillColor", spawner!.fillColor.ToVector4());
-        _surfaceMaterial.SetFloat("_Threshold", float.IsFinite(threshold) ? Math.Clamp(threshold, 0.01f, 0.99f) : MetaballShaders.DefaultThreshold);
-        _surfaceMaterial.SetFloat("_EdgeWidth", float.IsFinite(edgeWidth) ? Math.Clamp(edgeWidth, 0.001f, 1f) : 0.2f);
+        // The shading quad covers the shading camera's view: the field's proportions, at the same distance.
+        float shadeW = h * _shade!.Width / (float)_shade.Height;
+        var sq = _shadeQuad.Transform;
+        sq.SetPositionAndRotation(ct.Position + back * 2f + forward * dist, rotation);
+        sq.LocalScale = new Vector3(Safe(shadeW / parentScale.X), Safe(h / parentScale.Y), 1f);
+
+        var fill = spawner!.fillColor.ToVector4();
+        float th = float.IsFinite(threshold) ? Math.Clamp(threshold, 0.01f, 0.99f) : MetaballShaders.DefaultThreshold;
+        float ew = float.IsFinite(edgeWidth) ? Math.Clamp(edgeWidth, 0.001f, 1f) : 0.2f;
+        _shadeMaterial.SetVector("_FillColor", fill);
+        _shadeMaterial.SetFloat("_Threshold", th);
+        _shadeMaterial.SetFloat("_EdgeWidth", ew);
+        _shadeMaterial.MainTexture = _field;
+        _surfaceMaterial.SetVector("_FillColor", fill);
+        _surfaceMaterial.SetFloat("_Threshold", th);
+        _surfaceMaterial.SetFloat("_EdgeWidth", ew);
         _surfaceMaterial.MainTexture = _field;
+        _surfaceMaterial.SetTexture("_ShadeTex", _shade);
 
         WriteSplats(back);
         FitBands(ct.Position, ct.Right, ct.Up, w, h);
@@ -285,6 +344,8 @@ public sealed class MetaballRenderer : Component
     {
         if (_splatCamera!.GameObject.ActiveSelf != on) _splatCamera.GameObject.SetActive(on);
         if (_surface!.GameObject.ActiveSelf != on) _surface.GameObject.SetActive(on);
+        if (_shadeCamera!.GameObject.ActiveSelf != on) _shadeCamera.GameObject.SetActive(on);
+        if (_shadeQuad!.GameObject.ActiveSelf != on) _shadeQuad.GameObject.SetActive(on);
         if (!on)
         {
             _splats!.Clear(false);
@@ -299,12 +360,16 @@ public sealed class MetaballRenderer : Component
         if (maxFieldSize > 0 && longest * k > maxFieldSize) k = Math.Max((float)maxFieldSize / longest, 0.05f);
         int w = Math.Clamp((int)MathF.Round(cam.PixelWidth * k), 8, 4096);
         int h = Math.Clamp((int)MathF.Round(cam.PixelHeight * k), 8, 4096);
-        if (_field is not null && _field && _field.Width == w && _field.Height == h) return;
+        if (_field is not null && _field && _field.Width == w && _field.Height == h && _shade is not null && _shade) return;
         // A new screen size gets a field of its own; the old one goes with the old size.
         if (_field is not null) DestroyImmediate(_field);
+        if (_shade is not null) DestroyImmediate(_shade);
         _field = new RenderTexture(w, h, 0, RenderTextureFormat.RgbaHalf) { Name = "MetaballField" };
         _field.Create();
         _splatCamera!.TargetTexture = _field;
+        _shade = new RenderTexture(w, h, 0, RenderTextureFormat.Rgba8) { Name = "MetaballShade" };
+        _shade.Create();
+        _shadeCamera!.TargetTexture = _shade;
     }
 
     private void WriteSplats(Vector3 back)
