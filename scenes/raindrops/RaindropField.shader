@@ -1,17 +1,20 @@
 // The work behind the raindrops glass, drawn into small offscreen images so the screen-sized pass stays cheap.
-// Pass 0, once a frame: the drops over the visible pane, at a fraction of the screen's resolution (the field is
-// smooth inside a drop, so a stretched copy looks the same). Out: the lens offset in drop-cell units (xy), the
-// drop cover (z) and the wiped trails (w). Pass 1, only when the picture, the blur or the screen changes: the
-// picture misted at one level of detail (_Lod), lifted by _Lift as fogged glass lifts the darks.
+// Pass 0, once a frame on misted glass: the drops over the visible pane, at a fraction of the screen's
+// resolution (the field is smooth inside a drop, so a stretched copy looks the same). Out: the lens offset in
+// drop-cell units (xy), the drop cover (z) and the wiped trails (w). Pass 2, once a frame on clear glass, where
+// the glass and a drop show the same picture: the lens offset (xy) and what the picture seen there is
+// multiplied by (z) and given (w), rim, highlight and caustic included, so the screen pass reads one picture
+// sample. Pass 1, only when the picture, the blur or the screen changes: the picture misted at one level of
+// detail (_Lod), lifted by _Lift as fogged glass lifts the darks.
 // _Size: density of the drop grid (larger is smaller drops). _Speed: how fast the drops run.
-#pragma passes 2
+#pragma passes 3
 #pragma fragment
 in vec2 fragTexCoord;
 uniform sampler2D _MainTex;
 uniform vec4 _MainTex_TexelSize;
 out vec4 finalColor;
 
-#if PASS == 0
+#if PASS != 1
 uniform vec4 _PaneRect;
 uniform float _DropTime;
 uniform float _Size;
@@ -138,9 +141,21 @@ void main()
     float wiped = clamp(big.z + small.z, 0.0, 1.0);
     beads *= 1.0 - wiped;
 
-    vec2 lens = big.xy + small.xy + beads.xy;
+    vec2 lens = (big.xy + small.xy + beads.xy) * (cells * 2.0);
     float cover = clamp(big.w + small.w + beads.z, 0.0, 1.0);
-    finalColor = vec4(lens * (cells * 2.0), cover, wiped);
+#if PASS == 0
+    finalColor = vec4(lens, cover, wiped);
+#else
+    // A darker rim and a small highlight on the upper left, as from a light behind the viewer; light gathered
+    // by the drop lands on its lower edge. The drop's colour is picture x a + b, the glass's the picture.
+    float reach = length(lens);
+    float rim = smoothstep(0.75, 1.0, reach);
+    float glint = smoothstep(0.55, 0.9, dot(normalize(lens + 1e-5), vec2(-0.6, 0.8))) * smoothstep(0.3, 0.8, reach);
+    float caustic = smoothstep(0.2, 0.9, -lens.y) * (1.0 - rim);
+    float a = (1.0 - 0.22 * rim) * (1.0 + 0.45 * caustic);
+    float b = 0.35 * glint * cover * (1.0 + 0.45 * caustic) + 0.04 * caustic;
+    finalColor = vec4(lens, 1.0 - cover + cover * a, cover * b);
+#endif
 }
 #else
 uniform float _Lod;

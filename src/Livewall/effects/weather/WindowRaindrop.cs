@@ -35,14 +35,17 @@ public sealed class WindowRaindrop : Component
     public Slider? blurSlider;
     public Slider? speedSlider;
 
-    /// <summary>The shader that draws the drop field (pass 0) and the misted picture (pass 1).</summary>
+    /// <summary>The shader that draws the drop field (pass 0 for misted glass, 2 for clear) and the misted picture (pass 1).</summary>
     public Shader? dropField;
+
+    /// <summary>The glass shader without blur: one picture sample a pixel. The scene's own shader draws misted glass.</summary>
+    public Shader? clearGlass;
 
     /// <summary>
     /// The field is at most this many pixels tall: the drops are smooth inside, so a stretched copy of a small
     /// field looks like a sharp one, while its cost does not grow with the screen.
     /// </summary>
-    public const int FieldMaxHeight = 480;
+    public const int FieldMaxHeight = 360;
 
     internal const string FieldTexture = "_DropField";
     internal const string MistTexture = "_Mist";
@@ -50,6 +53,7 @@ public sealed class WindowRaindrop : Component
     internal const string LensTexture = "_Lens";
     internal const string PaneRectProperty = "_PaneRect";
     internal const string UvPerPaneProperty = "_UvPerPane";
+    internal const string LensScaleProperty = "_LensScale";
 
     private Material? material;
 
@@ -62,6 +66,7 @@ public sealed class WindowRaindrop : Component
     internal Material? CurrentMaterial => material;
 
     private Material? mFieldSheet;
+    private Shader? mMistedGlass;
     private RenderTexture? mField;
 
     // The misted picture where no drop has passed, in a wiped trail and through a drop; without blur all
@@ -110,7 +115,8 @@ public sealed class WindowRaindrop : Component
     {
         Loom.Initialize();
         material = GetComponent<MeshRenderer>()?.Material;
-        if (dropField is not null && dropField && dropField.PassCount >= 2) mFieldSheet = new Material(dropField) { Name = "RaindropField" };
+        if (dropField is not null && dropField && dropField.PassCount >= 3) mFieldSheet = new Material(dropField) { Name = "RaindropField" };
+        mMistedGlass = material?.Shader;
         if (sizeSlider)
         {
             // A stored value outside the slider's range would reach the shader unclamped when the slider
@@ -170,20 +176,32 @@ public sealed class WindowRaindrop : Component
         if (!ReferenceEquals(picture, mMistPicture) || blur != mMistBlur || sh != mMistScreenHeight)
             DrawMist(mat, sheet, picture, blur, sh);
 
+        // Clear glass shows the same picture everywhere, so its pass needs a single sample of it.
+        bool clear = !(blur > 0f) && clearGlass is not null && clearGlass;
+        var glass = clear ? clearGlass! : mMistedGlass;
+        if (glass is not null && !ReferenceEquals(mat.Shader, glass)) mat.Shader = glass;
+
         var pane = PaneRect(Camera.Main, sw, sh);
         var (fw, fh) = FieldSize(sw, sh);
         mField = Target(mField, fw, fh, RenderTextureFormat.RgbaHalf, "RaindropField");
+        float size = mat.GetFloat(SizeProperty);
         sheet.SetVector(PaneRectProperty, pane);
-        sheet.SetFloat(SizeProperty, mat.GetFloat(SizeProperty));
+        sheet.SetFloat(SizeProperty, size);
         sheet.SetFloat(SpeedProperty, mat.GetFloat(SpeedProperty));
         sheet.SetFloat("_DropTime", Time.GameTime);
-        Graphics.Blit(picture, mField, sheet, 0);
+        Graphics.Blit(picture, mField, sheet, clear ? 2 : 0);
 
         var scale = Transform.LocalScale;
+        var uvPerPane = new Vector4(1f / MathF.Max(scale.X, 1e-6f), 1f / MathF.Max(scale.Y, 1e-6f), 0f, 0f);
         mat.SetTexture(FieldTexture, mField);
         mat.SetVector(PaneRectProperty, pane);
-        mat.SetVector(UvPerPaneProperty, new Vector4(1f / MathF.Max(scale.X, 1e-6f), 1f / MathF.Max(scale.Y, 1e-6f), 0f, 0f));
+        mat.SetVector(UvPerPaneProperty, uvPerPane);
+        // A lens unit is a drop cell's width (1 / (2 cells) of the pane); a drop shifts the picture by 0.7 of it.
+        mat.SetVector(LensScaleProperty, uvPerPane * (0.7f / (2f * DropCells(size))));
     }
+
+    /// <summary>Drop cells per view height for the shader's "_Size" (larger is smaller drops).</summary>
+    internal static float DropCells(float size) => 1.2f + MathF.Max(size, 0f) * 0.2f;
 
     /// <summary>
     /// The picture misted at the levels the glass shows: the glass at the full blur (and lifted as fog lifts the
@@ -262,7 +280,7 @@ public sealed class WindowRaindrop : Component
 
     private static RenderTexture Target(RenderTexture? rt, int w, int h, RenderTextureFormat format, string name)
     {
-        if (rt is not null && rt && rt.Width == w && rt.Height == h) return rt;
+        if (rt is not null && rt && rt.Width == w && rt.Height == h && rt.Format == format) return rt;
         if (rt is not null) Destroy(rt);
         rt = new RenderTexture(w, h, 0, format) { Name = name };
         rt.Create();

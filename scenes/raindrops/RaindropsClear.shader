@@ -1,0 +1,19 @@
+// The raindrops glass without mist (blur 0): the glass and every drop show the same picture, so one sample of
+// it per pixel, moved by the drop's lens and shaded as the drop field says (RaindropField.shader, pass 2).
+// _DropField: lens offset (xy), multiplier (z) and added light (w) over the screen; _Lens: the picture at the
+// screen's level of detail; _LensScale: picture coordinates per lens unit.
+#pragma fragment
+in vec2 fragTexCoord;
+uniform sampler2D _MainTex;
+uniform sampler2D _DropField;
+uniform sampler2D _Lens;
+uniform vec4 _ScreenParams;
+uniform vec4 _LensScale;
+out vec4 finalColor;
+
+void main()
+{
+    vec4 field = texture(_DropField, gl_FragCoord.xy / _ScreenParams.xy);
+    vec3 seen = texture(_Lens, fragTexCoord - field.xy * _LensScale.xy).rgb;
+    finalColor = vec4(seen * field.z + field.w, 1.0);
+}
