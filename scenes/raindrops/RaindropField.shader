@@ -154,7 +154,9 @@ void main()
     float caustic = smoothstep(0.2, 0.9, -lens.y) * (1.0 - rim);
     float a = (1.0 - 0.22 * rim) * (1.0 + 0.45 * caustic);
     float b = 0.35 * glint * cover * (1.0 + 0.45 * caustic) + 0.04 * caustic;
-    finalColor = vec4(lens, 1.0 - cover + cover * a, cover * b);
+    // Eight bits a channel, which the screen pass samples fastest: the lens offset within 1.5 cells either way,
+    // the multiplier within 0 to 1.5 (it never passes 1.45).
+    finalColor = vec4(clamp(lens * (1.0 / 3.0) + 0.5, 0.0, 1.0), (1.0 - cover + cover * a) * (1.0 / 1.5), cover * b);
 #endif
 }
 #else

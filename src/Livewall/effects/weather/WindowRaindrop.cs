@@ -183,7 +183,7 @@ public sealed class WindowRaindrop : Component
 
         var pane = PaneRect(Camera.Main, sw, sh);
         var (fw, fh) = FieldSize(sw, sh);
-        mField = Target(mField, fw, fh, RenderTextureFormat.RgbaHalf, "RaindropField");
+        mField = Target(mField, fw, fh, clear ? RenderTextureFormat.Rgba8 : RenderTextureFormat.RgbaHalf, "RaindropField");
         float size = mat.GetFloat(SizeProperty);
         sheet.SetVector(PaneRectProperty, pane);
         sheet.SetFloat(SizeProperty, size);
@@ -197,7 +197,9 @@ public sealed class WindowRaindrop : Component
         mat.SetVector(PaneRectProperty, pane);
         mat.SetVector(UvPerPaneProperty, uvPerPane);
         // A lens unit is a drop cell's width (1 / (2 cells) of the pane); a drop shifts the picture by 0.7 of it.
-        mat.SetVector(LensScaleProperty, uvPerPane * (0.7f / (2f * DropCells(size))));
+        // The clear glass's field stores the offset as 0.5 + offset / 3 in eight bits.
+        var lens = uvPerPane * (0.7f / (2f * DropCells(size)));
+        mat.SetVector(LensScaleProperty, new Vector4(lens.X * 3f, lens.Y * 3f, lens.X * 1.5f, lens.Y * 1.5f));
     }
 
     /// <summary>Drop cells per view height for the shader's "_Size" (larger is smaller drops).</summary>
