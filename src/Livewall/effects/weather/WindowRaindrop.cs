@@ -67,6 +67,8 @@ public sealed class WindowRaindrop : Component
 
     private Material? mFieldSheet;
     private Shader? mMistedGlass;
+    private Camera? mClearCamera;
+    private CameraClearFlags mSceneClear;
     private RenderTexture? mField;
 
     // The misted picture where no drop has passed, in a wiped trail and through a drop; without blur all
@@ -181,7 +183,9 @@ public sealed class WindowRaindrop : Component
         var glass = clear ? clearGlass! : mMistedGlass;
         if (glass is not null && !ReferenceEquals(mat.Shader, glass)) mat.Shader = glass;
 
-        var pane = PaneRect(Camera.Main, sw, sh);
+        var camera = Camera.Main;
+        var pane = PaneRect(camera, sw, sh);
+        SkipHiddenClear(camera, pane);
         var (fw, fh) = FieldSize(sw, sh);
         mField = Target(mField, fw, fh, clear ? RenderTextureFormat.Rgba8 : RenderTextureFormat.RgbaHalf, "RaindropField");
         float size = mat.GetFloat(SizeProperty);
@@ -200,6 +204,35 @@ public sealed class WindowRaindrop : Component
         // The clear glass's field stores the offset as 0.5 + offset / 3 in eight bits.
         var lens = uvPerPane * (0.7f / (2f * DropCells(size)));
         mat.SetVector(LensScaleProperty, new Vector4(lens.X * 3f, lens.Y * 3f, lens.X * 1.5f, lens.Y * 1.5f));
+    }
+
+    /// <summary>
+    /// The opaque glass hides the camera's background wherever it covers the view, so the colour clear is then
+    /// skipped (a full-screen write on a software rasteriser); where the view is wider than the glass, the
+    /// scene's own clear comes back.
+    /// </summary>
+    private void SkipHiddenClear(Camera? camera, Vector4 pane)
+    {
+        if (camera is null || !camera) return;
+        if (!ReferenceEquals(camera, mClearCamera))
+        {
+            mClearCamera = camera;
+            mSceneClear = camera.ClearFlags;
+        }
+        if (mSceneClear != CameraClearFlags.SolidColor) return;
+        bool covered = Covers(Transform.Position, Transform.LocalScale, pane);
+        var wanted = covered ? CameraClearFlags.DepthOnly : CameraClearFlags.SolidColor;
+        if (camera.ClearFlags != wanted) camera.ClearFlags = wanted;
+    }
+
+    /// <summary>Whether the glass quad at <paramref name="position"/> scaled by <paramref name="scale"/> covers the view <paramref name="pane"/>.</summary>
+    internal static bool Covers(Vector3 position, Vector3 scale, Vector4 pane)
+    {
+        float hw = MathF.Abs(scale.X) * 0.5f, hh = MathF.Abs(scale.Y) * 0.5f;
+        // A hair of slack, so a quad exactly as wide as the view counts as covering it.
+        const float slack = 1e-4f;
+        return position.X - hw <= pane.X + slack && position.X + hw >= pane.X + pane.Z - slack
+            && position.Y - hh <= pane.Y + slack && position.Y + hh >= pane.Y + pane.W - slack;
     }
 
     /// <summary>Drop cells per view height for the shader's "_Size" (larger is smaller drops).</summary>
