@@ -44,6 +44,7 @@ public sealed partial class DesktopRenderer
         try { RenderCameras(frame, scaled); }
         finally { _nullDestination = keep; }
         _gl.Disable(EnableCap.ScissorTest);
+        // A textured quad with the blit shader costs the software rasteriser the same.
         _gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, scaled.Fbo);
         _gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, screen.Fbo);
         _gl.BlitFramebuffer(0, 0, scaled.Width, scaled.Height, 0, 0, screen.Width, screen.Height, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Linear);
