@@ -67,6 +67,8 @@ public class WeatherScenesTests
         Assert.Same(drops.clearGlass, material.Shader);
         var lens = Assert.IsType<RenderTexture>(material.GetTexture("_Lens"));
         Assert.Equal((540, 960), (lens.Width, lens.Height));
+        // One texel a screen pixel: read without filtering.
+        Assert.Equal(TextureFilterMode.Point, lens.FilterMode);
         Assert.Same(lens, material.GetTexture("_Mist"));
         Assert.Same(lens, material.GetTexture("_Clear"));
         // The glass covers the view, so the camera only clears depth.
@@ -82,6 +84,7 @@ public class WeatherScenesTests
         Assert.Equal((135, 240), (mist.Width, mist.Height));
         Assert.Equal((382, 679), (clear.Width, clear.Height));
         Assert.NotSame(mist, material.GetTexture("_Lens"));
+        Assert.Equal(TextureFilterMode.Bilinear, material.GetTexture("_Lens")!.FilterMode);
 
         SliderAt("Canvas/Adjust/BlurSlider").Value = 0f;
         s.Frames(1);

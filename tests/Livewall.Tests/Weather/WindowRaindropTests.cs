@@ -224,6 +224,21 @@ public sealed class WindowRaindropTests : IDisposable
     }
 
     [Theory]
+    // A portrait picture fitted to a phone: the quad is the screen, and its image is worth one texel a pixel.
+    [InlineData(0.5625f, 1080, 1920, 1080, 1920, true)]
+    // A landscape picture on a phone is more than three screens wide: the picture's level serves instead.
+    [InlineData(1.7778f, 1080, 1920, 3413, 1920, false)]
+    // An absurd scale gives no size at all.
+    [InlineData(float.PositiveInfinity, 540, 960, 0, 0, false)]
+    public void Clear_glass_images_the_quad_one_texel_a_pixel_when_that_fits(float scaleX, int sw, int sh, int w, int h, bool fits)
+    {
+        var pane = WindowRaindrop.PaneRect(null, sw, sh);
+        var quad = WindowRaindrop.QuadPixels(new System.Numerics.Vector3(scaleX, 1f, 1f), pane, sw, sh);
+        Assert.Equal((w, h), quad);
+        Assert.Equal(fits, WindowRaindrop.OnePerPixelFits(quad, sw, sh));
+    }
+
+    [Theory]
     [InlineData(540, 960, 202, 360)]
     // Larger screens keep the same field: its cost does not grow with the screen.
     [InlineData(1080, 1920, 202, 360)]

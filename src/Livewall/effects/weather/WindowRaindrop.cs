@@ -79,6 +79,7 @@ public sealed class WindowRaindrop : Component
     private Texture? mMistPicture;
     private float mMistBlur = float.NaN;
     private int mMistScreenHeight;
+    private (int, int) mMistQuad;
 
     public void OnSizeChanged(float size)
     {
@@ -174,17 +175,19 @@ public sealed class WindowRaindrop : Component
         int sw = Screen.Width, sh = Screen.Height;
         if (picture is null || !picture || sw <= 0 || sh <= 0) return;
 
+        var camera = Camera.Main;
+        var pane = PaneRect(camera, sw, sh);
+        var scale = Transform.LocalScale;
+        var quad = QuadPixels(scale, pane, sw, sh);
         float blur = mat.GetFloat(BlurProperty);
-        if (!ReferenceEquals(picture, mMistPicture) || blur != mMistBlur || sh != mMistScreenHeight)
-            DrawMist(mat, sheet, picture, blur, sh);
+        if (!ReferenceEquals(picture, mMistPicture) || blur != mMistBlur || sh != mMistScreenHeight || quad != mMistQuad)
+            DrawMist(mat, sheet, picture, blur, sh, quad);
 
         // Clear glass shows the same picture everywhere, so its pass needs a single sample of it.
         bool clear = !(blur > 0f) && clearGlass is not null && clearGlass;
         var glass = clear ? clearGlass! : mMistedGlass;
         if (glass is not null && !ReferenceEquals(mat.Shader, glass)) mat.Shader = glass;
 
-        var camera = Camera.Main;
-        var pane = PaneRect(camera, sw, sh);
         SkipHiddenClear(camera, pane);
         var (fw, fh) = FieldSize(sw, sh);
         mField = Target(mField, fw, fh, clear ? RenderTextureFormat.Rgba8 : RenderTextureFormat.RgbaHalf, "RaindropField");
@@ -195,7 +198,6 @@ public sealed class WindowRaindrop : Component
         sheet.SetFloat("_DropTime", Time.GameTime);
         Graphics.Blit(picture, mField, sheet, clear ? 2 : 0);
 
-        var scale = Transform.LocalScale;
         var uvPerPane = new Vector4(1f / MathF.Max(scale.X, 1e-6f), 1f / MathF.Max(scale.Y, 1e-6f), 0f, 0f);
         mat.SetTexture(FieldTexture, mField);
         mat.SetVector(PaneRectProperty, pane);
@@ -241,16 +243,20 @@ public sealed class WindowRaindrop : Component
     /// <summary>
     /// The picture misted at the levels the glass shows: the glass at the full blur (and lifted as fog lifts the
     /// darks), a wiped trail at a quarter of it and a drop at less still. Each image is as large as the picture's
-    /// mip level at that blur, so a strong blur is a small image.
+    /// mip level at that blur, so a strong blur is a small image. Clear glass has only the drop image, made one
+    /// texel a screen pixel where the quad lies (<paramref name="quad"/>) and read without filtering, the cheapest
+    /// sample there is; a quad far larger than the screen keeps the level's size and the filter.
     /// </summary>
-    private void DrawMist(Material mat, Material sheet, Texture picture, float blur, int screenHeight)
+    private void DrawMist(Material mat, Material sheet, Texture picture, float blur, int screenHeight, (int W, int H) quad)
     {
         mMistPicture = picture;
         mMistBlur = blur;
         mMistScreenHeight = screenHeight;
+        mMistQuad = quad;
         float b = float.IsFinite(blur) ? Math.Clamp(blur, 0f, 8f) : 0f;
         float baseLod = BaseLod(picture.Height, screenHeight);
-        mLens = MistLevel(mLens, sheet, picture, baseLod + b * 0.15f, 0f, "RaindropLens");
+        bool onePerPixel = b <= 0f && OnePerPixelFits(quad, Screen.Width, screenHeight);
+        mLens = MistLevel(mLens, sheet, picture, baseLod + b * 0.15f, 0f, "RaindropLens", onePerPixel ? quad : null);
         if (b > 0f)
         {
             mMist = MistLevel(mMist, sheet, picture, baseLod + b, Math.Clamp(b * 0.12f, 0f, 0.5f), "RaindropMist");
@@ -266,10 +272,12 @@ public sealed class WindowRaindrop : Component
         mat.SetTexture(ClearTexture, mClear ?? mLens);
     }
 
-    private static RenderTexture MistLevel(RenderTexture? rt, Material sheet, Texture picture, float lod, float lift, string name)
+    private static RenderTexture MistLevel(RenderTexture? rt, Material sheet, Texture picture, float lod, float lift, string name,
+        (int W, int H)? pixels = null)
     {
-        var (w, h) = MistSize(picture.Width, picture.Height, lod);
+        var (w, h) = pixels ?? MistSize(picture.Width, picture.Height, lod);
         rt = Target(rt, w, h, RenderTextureFormat.Rgba8, name);
+        rt.FilterMode = pixels is null ? TextureFilterMode.Bilinear : TextureFilterMode.Point;
         sheet.SetFloat("_Lod", lod);
         sheet.SetFloat("_Lift", lift);
         Graphics.Blit(picture, rt, sheet, 1);
@@ -286,6 +294,22 @@ public sealed class WindowRaindrop : Component
         float s = MathF.Pow(2f, -MathF.Max(lod, 0f));
         return (Math.Max(2, (int)MathF.Round(pictureWidth * s)), Math.Max(2, (int)MathF.Round(pictureHeight * s)));
     }
+
+    /// <summary>The quad's size in screen pixels: its scale over the view's size in the pane, times the screen's.</summary>
+    internal static (int Width, int Height) QuadPixels(Vector3 scale, Vector4 pane, int sw, int sh)
+    {
+        float w = MathF.Abs(scale.X) / MathF.Max(pane.Z, 1e-6f) * sw, h = MathF.Abs(scale.Y) / MathF.Max(pane.W, 1e-6f) * sh;
+        // Absurd scales give no size, so the image falls back to the picture's level.
+        if (!(w < 1e6f && h < 1e6f)) return (0, 0);
+        return ((int)MathF.Round(w), (int)MathF.Round(h));
+    }
+
+    /// <summary>
+    /// Whether a picture image one texel a screen pixel over the quad is worth its memory: at most twice the
+    /// screen's pixels (a landscape picture on a portrait screen is far wider than the view) and within GL's limits.
+    /// </summary>
+    internal static bool OnePerPixelFits((int W, int H) quad, int sw, int sh) =>
+        quad.W > 0 && quad.H > 0 && quad.W <= 4096 && quad.H <= 4096 && (long)quad.W * quad.H <= 2L * sw * sh;
 
     /// <summary>The drop field's size for a screen of <paramref name="sw"/> × <paramref name="sh"/>: half the screen, at most <see cref="FieldMaxHeight"/> tall.</summary>
     internal static (int Width, int Height) FieldSize(int sw, int sh)
