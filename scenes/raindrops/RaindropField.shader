@@ -156,7 +156,9 @@ void main()
     float b = 0.35 * glint * cover * (1.0 + 0.45 * caustic) + 0.04 * caustic;
     // Eight bits a channel, which the screen pass samples fastest: the lens offset within 1.5 cells either way,
     // the multiplier within 0 to 1.5 (it never passes 1.45).
-    finalColor = vec4(clamp(lens * (1.0 / 3.0) + 0.5, 0.0, 1.0), (1.0 - cover + cover * a) * (1.0 / 1.5), cover * b);
+    // One sample stands for the glass and the drop blended by the cover: the shift fades with the cover too, so
+    // a drop's edge shows the picture there rather than one moved away from it.
+    finalColor = vec4(clamp(lens * cover * (1.0 / 3.0) + 0.5, 0.0, 1.0), (1.0 - cover + cover * a) * (1.0 / 1.5), cover * b);
 #endif
 }
 #else

@@ -239,9 +239,10 @@ public sealed class WindowRaindropTests : IDisposable
     }
 
     [Theory]
-    [InlineData(540, 960, 202, 360)]
+    [InlineData(540, 960, 270, 480)]
     // Larger screens keep the same field: its cost does not grow with the screen.
-    [InlineData(1080, 1920, 202, 360)]
+    [InlineData(1080, 1920, 304, 540)]
+    [InlineData(2160, 3840, 304, 540)]
     [InlineData(320, 480, 160, 240)]
     [InlineData(1, 1, 1, 1)]
     public void The_drop_field_is_half_the_screen_and_never_taller_than_its_cap(int sw, int sh, int w, int h) =>

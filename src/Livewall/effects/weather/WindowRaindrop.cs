@@ -45,7 +45,7 @@ public sealed class WindowRaindrop : Component
     /// The field is at most this many pixels tall: the drops are smooth inside, so a stretched copy of a small
     /// field looks like a sharp one, while its cost does not grow with the screen.
     /// </summary>
-    public const int FieldMaxHeight = 360;
+    public const int FieldMaxHeight = 540;
 
     internal const string FieldTexture = "_DropField";
     internal const string MistTexture = "_Mist";
