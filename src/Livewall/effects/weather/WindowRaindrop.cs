@@ -147,7 +147,8 @@ public sealed class WindowRaindrop : Component
         TrySetTexture(Settings.GetString(SceneKeys.For(BgPathSuffix), ""));
     }
 
-    // A desktop window can be resized at any time; the fit follows the screen then, not every frame.
+    // A desktop window can be resized at any time; the fit follows the screen then, not every frame. The drops
+    // move every frame.
     protected override void Update()
     {
         if (Screen.Width != mFitWidth || Screen.Height != mFitHeight) Fit(material?.MainTexture);
@@ -180,6 +181,8 @@ public sealed class WindowRaindrop : Component
         var scale = Transform.LocalScale;
         var quad = QuadPixels(scale, pane, sw, sh);
         float blur = mat.GetFloat(BlurProperty);
+        // An absurd value would never equal the last one and remake the images every frame.
+        if (!float.IsFinite(blur)) blur = 0f;
         if (!ReferenceEquals(picture, mMistPicture) || blur != mMistBlur || sh != mMistScreenHeight || quad != mMistQuad)
             DrawMist(mat, sheet, picture, blur, sh, quad);
 
