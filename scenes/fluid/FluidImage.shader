@@ -1,6 +1,7 @@
 // The dye of the stable fluid. Pass 0 carries the dye (_MainTex) along the velocity field over one frame and
-// mixes fresh dye in around the force origin; pass 1 shows the dye.
-#pragma passes 2
+// mixes fresh dye in around the force origin; pass 1 shows the dye stretched over its target, pass 2 shows it on a
+// target of its own size (one texel a pixel: no filtering, which a software rasteriser pays for per pixel).
+#pragma passes 3
 #pragma fragment
 in vec2 fragTexCoord;
 uniform sampler2D _MainTex;
@@ -9,30 +10,17 @@ uniform sampler2D _VelocityField;
 uniform vec4 _ForceOrigin;
 uniform float _ForceExponent;
 uniform float _DeltaTime;
-uniform vec4 _Time;
 out vec4 finalColor;
 
-vec3 Hue(float h)
-{
-    vec3 k = clamp(abs(fract(h + vec3(0.0, 2.0 / 3.0, 1.0 / 3.0)) * 6.0 - 3.0) - 1.0, 0.0, 1.0);
-    return k * k * (3.0 - 2.0 * k);
-}
+// The colour of fresh dye, a hue turning with time; the same for every pixel, so worked out once a frame.
+uniform vec4 _DyeColour;
 
-// The velocity at uv, blended between the four nearest cells whatever the texture's filter: a grid coarser than
-// the screen then moves the dye smoothly instead of in blocks (which reads as speckle). Cells are clamped into
-// the grid, so nothing is fetched from the opposite edge.
+// The velocity at uv, blended between the four nearest cells (the fluid's grids are bilinear and clamped at the
+// edge): a grid coarser than the screen then moves the dye smoothly instead of in blocks (which reads as speckle),
+// and nothing is fetched from the opposite edge.
 vec2 Velocity(vec2 uv)
 {
-    ivec2 size = textureSize(_VelocityField, 0);
-    vec2 p = uv * vec2(size) - 0.5;
-    ivec2 i = ivec2(floor(p));
-    vec2 f = p - vec2(i);
-    ivec2 hi = size - 1;
-    vec2 a = texelFetch(_VelocityField, clamp(i, ivec2(0), hi), 0).xy;
-    vec2 b = texelFetch(_VelocityField, clamp(i + ivec2(1, 0), ivec2(0), hi), 0).xy;
-    vec2 c = texelFetch(_VelocityField, clamp(i + ivec2(0, 1), ivec2(0), hi), 0).xy;
-    vec2 d = texelFetch(_VelocityField, clamp(i + ivec2(1, 1), ivec2(0), hi), 0).xy;
-    return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+    return texture(_VelocityField, uv).xy;
 }
 
 void main()
@@ -59,9 +47,11 @@ void main()
     vec2 pos = vec2((uv.x - 0.5) / heightOverWidth, uv.y - 0.5);
     vec2 d = pos - _ForceOrigin.xy;
     float w = 0.15 * clamp(exp(-4.0 * _ForceExponent * dot(d, d)), 0.0, 1.0);
-    dye = mix(dye, Hue(_Time.y * 0.4), w);
+    dye = mix(dye, _DyeColour.rgb, w);
     finalColor = vec4(dye, 1.0);
-#else
+#elif PASS == 1
     finalColor = vec4(texture(_MainTex, uv).rgb, 1.0);
+#else
+    finalColor = vec4(texelFetch(_MainTex, ivec2(gl_FragCoord.xy), 0).rgb, 1.0);
 #endif
 }

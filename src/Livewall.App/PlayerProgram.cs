@@ -184,6 +184,7 @@ public static class PlayerProgram
                 stderr.WriteLine("livewall: " + ex.Message);
                 return ExitCodes.StartupFailure;
             }
+            long loopStart = System.Diagnostics.Stopwatch.GetTimestamp();
             using (var supplies = new PowerSupplyMonitor())
                 result = player.Run(power.Apply(new DesktopRunOptions
                 {
@@ -193,6 +194,7 @@ public static class PlayerProgram
                     {
                         stdout.WriteLine(ReadyLine);
                         stdout.Flush();
+                        if (options.Debug) stderr.WriteLine(StartupLine(System.Diagnostics.Stopwatch.GetElapsedTime(loopStart), player.Renderer as Engine.Desktop.Rendering.DesktopRenderer));
                     },
                     // A counted or scripted run has an end to reach, seen or not.
                     SleepWhenHidden = options.Frames is null && options.ScreenshotPath is null && options.InputPath is null,
@@ -205,6 +207,16 @@ public static class PlayerProgram
             return ExitCodes.ScreenshotFailed;
         }
         return ExitCodes.Ok;
+    }
+
+    /// <summary>How long start-up took, for --debug: the first frame's time on screen since the process started.</summary>
+    internal static string StartupLine(TimeSpan firstFrame, Engine.Desktop.Rendering.DesktopRenderer? renderer)
+    {
+        double sinceStart;
+        try { sinceStart = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds; }
+        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException) { sinceStart = double.NaN; }
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"livewall: first frame on screen {sinceStart:0.000} s after the process started (the frame itself {firstFrame.TotalSeconds:0.000} s{(renderer is null ? "" : $", drawing and presenting it {(renderer.LastCpuMs + renderer.LastGpuPresentMs) / 1000:0.000} s, GL programs built {renderer.ShaderBuildSeconds:0.000} s")})");
     }
 
     // SQLite's file names stop at 512 bytes; its journal files add a few characters.

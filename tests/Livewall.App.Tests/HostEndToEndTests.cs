@@ -95,6 +95,13 @@ public sealed class HostEndToEndTests : IDisposable
         });
         var (code, err) = Run("--bundle", DemoBundle, "--scene", "Demo", "--debug", "--frames", "30", "--size", "200x300", "--data-dir", data);
         Assert.True(code == 0, $"exit {code}: {err}");
+        // --debug also says how long start-up took, from the process start to the first frame on screen.
+        var startup = System.Text.RegularExpressions.Regex.Match(err, @"livewall: first frame on screen (\d+\.\d{3}) s after the process started \(the frame itself (\d+\.\d{3}) s");
+        Assert.True(startup.Success, err);
+        double total = double.Parse(startup.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        double frame = double.Parse(startup.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(frame, 0.0001, total);
+        Assert.InRange(total, frame, 60);
         Assert.True(SpinWait.SpinUntil(() => { lock (records) return records.Any(r => r.GetProperty("Condition").GetString()!.StartsWith("wallpaper init ", StringComparison.Ordinal)); }, TimeSpan.FromSeconds(10)));
         listener.Dispose();
         receiving.Wait(TimeSpan.FromSeconds(5));

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Livewall.Engine;
 using Livewall.Engine.Rendering;
@@ -69,10 +70,14 @@ public sealed partial class DesktopRenderer
         public GlProgram[] Passes = Array.Empty<GlProgram>();
     }
 
+    /// <summary>Time spent compiling and linking GL programs since the renderer started.</summary>
+    public double ShaderBuildSeconds { get; private set; }
+
     private GlProgram Program(EShader shader, int pass)
     {
         if (shader.BackendHandle is not ShaderHandle h || h.Owner != this)
         {
+            long t0 = Stopwatch.GetTimestamp();
             h = new ShaderHandle { Owner = this, Passes = new GlProgram[shader.PassCount] };
             for (int i = 0; i < h.Passes.Length; i++)
             {
@@ -80,6 +85,7 @@ public sealed partial class DesktopRenderer
                 if (h.Passes[i].Valid) _programs.Add(h.Passes[i].Id);
             }
             shader.BackendHandle = h;
+            ShaderBuildSeconds += Stopwatch.GetElapsedTime(t0).TotalSeconds;
         }
         return h.Passes[Math.Clamp(pass, 0, h.Passes.Length - 1)];
     }

@@ -44,6 +44,7 @@ public sealed partial class DesktopRenderer
         try { RenderCameras(frame, scaled); }
         finally { _nullDestination = keep; }
         _gl.Disable(EnableCap.ScissorTest);
+        // A textured quad with the blit shader costs the software rasteriser the same.
         _gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, scaled.Fbo);
         _gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, screen.Fbo);
         _gl.BlitFramebuffer(0, 0, scaled.Width, scaled.Height, 0, 0, screen.Width, screen.Height, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Linear);
@@ -75,7 +76,7 @@ public sealed partial class DesktopRenderer
         if (cameras.Count == 0)
         {
             _gl.ClearColor(0, 0, 0, 1);
-            _gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
+            _gl.Clear(ClearBufferMask.ColorBufferBit | DepthClear);
         }
         for (int c = 0; c < cameras.Count; c++)
         {
@@ -104,6 +105,10 @@ public sealed partial class DesktopRenderer
         finally { _nullDestination = screen; }
     }
 
+    // Depth is cleared with the stencil beside it (nothing draws with stencil): where the two share a word, a
+    // software rasteriser clears depth alone by reading and masking every pixel, and both together by filling.
+    private const ClearBufferMask DepthClear = ClearBufferMask.DepthBufferBit | ClearBufferMask.StencilBufferBit;
+
     private void RenderScene(CameraView view, in OutputTarget target)
     {
         target.Bind(_gl);
@@ -124,10 +129,10 @@ public sealed partial class DesktopRenderer
             case CameraClearFlags.SolidColor:
                 var bg = view.BackgroundColor;
                 _gl.ClearColor(bg.R, bg.G, bg.B, bg.A);
-                _gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
+                _gl.Clear(ClearBufferMask.ColorBufferBit | DepthClear);
                 break;
             case CameraClearFlags.DepthOnly:
-                _gl.Clear(ClearBufferMask.DepthBufferBit);
+                _gl.Clear(DepthClear);
                 break;
         }
 

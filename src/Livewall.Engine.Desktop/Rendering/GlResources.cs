@@ -195,7 +195,7 @@ internal sealed class GlResources : IDisposable
         // New targets start cleared, so a kernel reading one before any write sees zeros on every driver.
         _gl.Viewport(0, 0, (uint)rt.Width, (uint)rt.Height);
         _gl.ClearColor(0, 0, 0, 0);
-        _gl.Clear(ClearBufferMask.ColorBufferBit | (rt.DepthBits > 0 ? ClearBufferMask.DepthBufferBit : 0));
+        _gl.Clear(ClearBufferMask.ColorBufferBit | (rt.DepthBits > 0 ? ClearBufferMask.DepthBufferBit | ClearBufferMask.StencilBufferBit : 0));
         _gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
         if (status != GLEnum.FramebufferComplete) Log.Error($"Render texture {rt.Name} ({rt.Format} {rt.Width}x{rt.Height}) is incomplete: {status}");
         rt.BackendHandle = h;

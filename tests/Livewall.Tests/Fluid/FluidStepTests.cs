@@ -121,9 +121,24 @@ public sealed class FluidStepTests : IDisposable
         Assert.Same(_fluid.ShaderSheet, b[1].Material);
         Assert.Same(_fluid.ColorRT1, b[1].Destination);    // swapped: the partner now holds the current dye
         Assert.Same(dyeBefore, _fluid.ColorRT2);
-        Assert.Equal((_fluid.ColorRT1, 1), (b[2].Source, b[2].Pass));
+        // The camera's image is the dye's size here, so the dye is shown one texel a pixel.
+        Assert.Equal((_fluid.ColorRT1, 2), (b[2].Source, b[2].Pass));
         Assert.Same(v1, _fluid.ShaderSheet!.GetTexture("_VelocityField"));
         Assert.Equal(200f, _fluid.ShaderSheet.GetFloat("_ForceExponent"));
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, 0f, 0f)]                // red, then round the wheel every 2.5 s
+    [InlineData(2.5f / 3f, 0f, 1f, 0f)]
+    [InlineData(5f / 3f, 0f, 0f, 1f)]
+    [InlineData(2.5f / 6f, 1f, 1f, 0f)]
+    [InlineData(2.5f, 1f, 0f, 0f)]
+    public void Fresh_dye_turns_round_the_hue_wheel(float time, float r, float g, float b)
+    {
+        var c = StableFluids.Fluid.DyeColour(time);
+        Assert.Equal(r, c.X, 3);
+        Assert.Equal(g, c.Y, 3);
+        Assert.Equal(b, c.Z, 3);
     }
 
     [Fact]

@@ -258,10 +258,24 @@ public sealed class Fluid : Component
         sheet.SetTexture("_VelocityField", v1);
         // The engine's shaders get no frame time of their own; the dye pass needs it to follow the flow.
         sheet.SetFloat("_DeltaTime", dt);
+        sheet.SetVector("_DyeColour", DyeColour(Time.GameTime));
         Graphics.Blit(_colorRT1!, _colorRT2, sheet, 0);
         (_colorRT1, _colorRT2) = (_colorRT2, _colorRT1);
 
         _previousInput = input;
+    }
+
+    /// <summary>Fresh dye at <paramref name="time"/> seconds: a smooth hue wheel turning once in 2.5 s.</summary>
+    internal static Vector4 DyeColour(float time)
+    {
+        float h = time * 0.4f;
+        static float Channel(float h, float offset)
+        {
+            float x = h + offset;
+            float k = Math.Clamp(MathF.Abs((x - MathF.Floor(x)) * 6f - 3f) - 1f, 0f, 1f);
+            return k * k * (3f - 2f * k);
+        }
+        return new Vector4(Channel(h, 0f), Channel(h, 2f / 3f), Channel(h, 1f / 3f), 1f);
     }
 
     /// <summary>Longest time one step simulates, seconds.</summary>
@@ -323,7 +337,10 @@ public sealed class Fluid : Component
             Graphics.Blit(source, destination);
             return;
         }
-        Graphics.Blit(_colorRT1, destination, _shaderSheet, 1);
+        // The camera's image is the size of what it draws into: when the dye is that size too, it is shown one
+        // texel a pixel.
+        bool sameSize = source.Width == _colorRT1.Width && source.Height == _colorRT1.Height;
+        Graphics.Blit(_colorRT1, destination, _shaderSheet, sameSize ? 2 : 1);
     }
 
     protected override void OnDestroy()
