@@ -146,10 +146,9 @@ objects = [
         "day": {"ref": "/Canvas/Adjust/DayButton", "component": "Image"},
         "night": {"ref": "/Canvas/Adjust/NightButton", "component": "Image"}}}]),
     canvas,
-    # Last, so it compares once every other component has updated. The pendulum and its shadow follow the tilt,
-    # which a hand-held device never holds still: they are drawn every frame too.
+    # Last, so it compares once every other component has updated.
     obj("Backdrop", comps=[{"type": "ClockBackdrop", "fields": {
-        "live": ["/Clock/Hours", "/Clock/Minutes", "/Clock/Seconds", "/Clock/Cap", "/Pendulum", "/BobShadow"]}}]),
+        "live": ["/Clock/Hours", "/Clock/Minutes", "/Clock/Seconds", "/Clock/Cap"]}}]),
 ]
 
 print(json.dumps({"format": 1, "objects": objects}, indent=2, ensure_ascii=False))

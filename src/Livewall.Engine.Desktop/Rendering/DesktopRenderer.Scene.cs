@@ -118,15 +118,12 @@ public sealed partial class DesktopRenderer
         {
             case CameraClearFlags.SolidColor when view.BackgroundTexture is { } backdrop && !ReferenceEquals(backdrop, view.Target):
                 // A copy, not a textured quad: on a software rasteriser a same-size blit is close to a memory copy.
-                // At the same size a picture with depth brings its depth along, so what the camera draws over it
-                // passes behind what the picture shows in front.
                 _gl.Clear(ClearBufferMask.DepthBufferBit);
                 var from = OutputTarget.Of(_res.Target(backdrop));
                 _gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, from.Fbo);
                 _gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, target.Fbo);
                 bool same = from.Width == target.Width && from.Height == target.Height;
-                var mask = same && backdrop.DepthBits > 0 ? ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit : ClearBufferMask.ColorBufferBit;
-                _gl.BlitFramebuffer(0, 0, from.Width, from.Height, 0, 0, target.Width, target.Height, mask, same ? BlitFramebufferFilter.Nearest : BlitFramebufferFilter.Linear);
+                _gl.BlitFramebuffer(0, 0, from.Width, from.Height, 0, 0, target.Width, target.Height, ClearBufferMask.ColorBufferBit, same ? BlitFramebufferFilter.Nearest : BlitFramebufferFilter.Linear);
                 target.Bind(_gl);
                 break;
             case CameraClearFlags.SolidColor:

@@ -70,9 +70,8 @@ public sealed class Camera : Component
     public int CullingMask { get => _cullingMask; set => _cullingMask = value; }
 
     /// <summary>
-    /// A picture copied over the view in place of the clear colour, stretched when its size differs; for a backdrop
-    /// that another camera drew once. At the same size its depth comes along when it has one (else depth is cleared),
-    /// so what this camera draws can pass behind it. Used with <see cref="CameraClearFlags.SolidColor"/>.
+    /// A picture copied over the view in place of the clear colour (depth is still cleared), stretched when its size
+    /// differs; for a backdrop that another camera drew once. Used with <see cref="CameraClearFlags.SolidColor"/>.
     /// </summary>
     public RenderTexture? BackgroundTexture { get; set; }
 

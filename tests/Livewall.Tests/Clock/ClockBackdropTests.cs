@@ -9,8 +9,7 @@ namespace Livewall.Tests.Clock;
 
 /// <summary>
 /// The shipped clock scene draws its room, dial and lamps once into a picture and only the hands every frame: the
-/// picture must be drawn again in the very frame anything in it changes, and not while only the hands and the
-/// pendulum move.
+/// picture must be drawn again in the very frame anything in it changes, and not while only the hands move.
 /// </summary>
 public class ClockBackdropTests
 {
@@ -39,12 +38,11 @@ public class ClockBackdropTests
         Assert.NotNull(picture.Target);
         Assert.Same(picture.Target, main.BackgroundTexture);
         Assert.Equal((1080, 1920), (picture.Target!.Width, picture.Target.Height));
-        // The hands, and the pendulum with its shadow, which a hand-held device never holds still.
-        var live = new[] { "Hours", "Minutes", "Seconds", "Counterweight", "Cap", "Rod", "Bob", "Rim", "BobShadow" };
-        Assert.Equal(live.Order(), Drawn(main).Order());
+        var hands = new[] { "Hours", "Minutes", "Seconds", "Counterweight", "Cap" };
+        Assert.Equal(hands.Order(), Drawn(main).Order());
         var cached = Drawn(picture);
-        Assert.Empty(cached.Intersect(live));
-        foreach (var name in new[] { "Wall", "Wainscot", "Dial", "Bezel", "Ticks", "Back", "ClockShadow", "Globe", "M03", "T3", "O1" })
+        Assert.Empty(cached.Intersect(hands));
+        foreach (var name in new[] { "Wall", "Wainscot", "Dial", "Bezel", "Ticks", "Rod", "Bob", "ClockShadow", "BobShadow", "M03", "T3", "O1" })
             Assert.Contains(name, cached);
 
         // Nothing but the hands changes in the next frames: the picture stands.
@@ -62,7 +60,7 @@ public class ClockBackdropTests
     [InlineData("night button", true)]
     [InlineData("reach slider", true)]          // at night, when the lamps are lit
     [InlineData("lamp colour", true)]
-    [InlineData("tilt", false)]                 // only the pendulum swings
+    [InlineData("tilt", true)]
     [InlineData("window size", true)]
     public void The_picture_is_drawn_again_in_the_frame_something_in_it_changes(string change, bool redraw)
     {
@@ -87,7 +85,7 @@ public class ClockBackdropTests
         if (change == "a second passes") Assert.NotEqual(second, Find("Clock/Seconds").Transform.Rotation.Z);
         if (change == "window size") Assert.Equal((720, 1280), (s.Engine.RenderSnapshot.Cameras[0].Target!.Width, s.Engine.RenderSnapshot.Cameras[0].Target!.Height));
 
-        // Once the change has settled, the picture stands again.
+        // Once the change has settled (the pendulum eases to its new rest), the picture stands again.
         int still = 0;
         for (int i = 0; i < 900 && still < 60; i++)
         {

@@ -7,16 +7,16 @@ namespace Livewall.Effects;
 
 /// <summary>
 /// Between two ticks of the second hand nothing in the clock's room moves, yet every frame used to light the whole
-/// wall, dial and lamps per pixel again. This draws everything but the <see cref="live"/> objects (the hands, the
-/// pendulum) once, with a second camera, into a screen-sized picture with depth, and the main camera copies picture
-/// and depth in place of its clear before it draws the live objects, so the pendulum still passes behind the clock.
-/// The picture is drawn again only in a frame where something in it moved, switched or changed colour beyond
-/// <see cref="tolerance"/> (the sun's slow sweep, the lamps, the date, the window's size).
+/// wall, dial and lamps per pixel again. This draws everything but the <see cref="live"/> objects (the hands) once,
+/// with a second camera, into a screen-sized picture, and the main camera copies that picture in place of its clear
+/// before it draws the hands. The
+/// picture is drawn again only in a frame where something in it moved, switched or changed colour beyond
+/// <see cref="tolerance"/> (the sun's slow sweep, the pendulum, the lamps, the date, the window's size).
 /// Put it on the scene's last object: it compares after every other component has updated.
 /// </summary>
 public sealed class ClockBackdrop : Component
 {
-    /// <summary>Drawn every frame by the main camera, with their children: what moves often, in front of the picture or behind parts of it.</summary>
+    /// <summary>Drawn every frame by the main camera, with their children.</summary>
     public List<GameObject> live = new();
 
     /// <summary>
