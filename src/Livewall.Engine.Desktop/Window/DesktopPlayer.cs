@@ -107,7 +107,6 @@ public sealed class DesktopPlayer : IDisposable, IPlayerWindow, IWindowVisibilit
         // Before anything asks GLX for a frame buffer configuration: that sets up the rasteriser.
         int? threads = Window.RasteriserThreads.Apply(options.RasteriserThreads);
         if (DisplayCheck.Problem() is { } problem) throw new DisplayUnavailableException(problem);
-        if (threads is { } n) Log.Info($"Software rasteriser threads (if the driver is one): {n}");
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         bool desktop = options.DesktopBackground;
         string? desktopProblem = null;
@@ -171,6 +170,8 @@ public sealed class DesktopPlayer : IDisposable, IPlayerWindow, IWindowVisibilit
             {
                 throw new DisplayUnavailableException("OpenGL set-up failed: " + ex.Message.ReplaceLineEndings(" "));
             }
+            // Said once the driver is known to be the software one; before the window it would be one line too many.
+            if (threads is { } n && renderer.IsSoftwareRenderer) Log.Info($"Software rasteriser: {n} threads");
             return new DesktopPlayer(renderer, x11, desktop);
         }
         catch

@@ -111,6 +111,8 @@ public sealed class RainSnowTests : IDisposable
         if (!rain) return;
         Assert.Equal(ripple, w.Water!.GetFloat("_Ripple"), 4);
         Assert.Equal(flowRange, w.Flow!.GetFloat("_FlowRange"), 4);
+        // The water quad draws the streams in its own pass, so they follow the slider only if it gets the range too.
+        Assert.Equal(flowRange, w.Water!.GetFloat("_FlowRange"), 4);
     }
 
     [Theory]

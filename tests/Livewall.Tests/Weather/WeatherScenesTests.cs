@@ -81,7 +81,11 @@ public class WeatherScenesTests
         {
             var water = GameObject.Find("Water")!.GetComponent<MeshRenderer>()!.Material!;
             Assert.Equal(0.55f, water.GetFloat("_Ripple"), 4);
-            Assert.Equal(0.3f, GameObject.Find("Flow")!.GetComponent<MeshRenderer>()!.Material!.GetFloat("_FlowRange"), 4);
+            var flow = GameObject.Find("Flow")!.GetComponent<MeshRenderer>()!;
+            Assert.Equal(0.3f, flow.Material!.GetFloat("_FlowRange"), 4);
+            // The streams are drawn by the water quad's pass; a flow quad drawing as well would double them.
+            Assert.Equal(0.3f, water.GetFloat("_FlowRange"), 4);
+            Assert.False(flow.Enabled);
             Assert.Equal(720, water.MainTexture!.Width);
         }
         else

@@ -9,7 +9,8 @@ namespace Livewall.Effects;
 /// <summary>
 /// Rain over a picture: the three sliders drive the drops and the wind, and the speed also drives the ripples
 /// of the <see cref="water"/> quad and the streams of the <see cref="flow"/> quad. The picture behind is
-/// picked through the host and stored per scene.
+/// picked through the host and stored per scene. The water quad's shader draws the streams as well, so it
+/// gets "_FlowRange" too.
 /// </summary>
 public sealed class RainController : WeatherParticles
 {
@@ -48,7 +49,10 @@ public sealed class RainController : WeatherParticles
     protected override void AfterSpeed(float value)
     {
         Quad(water)?.SetFloat(RippleProperty, MathF.Min(value * 0.9f + 0.1f, 1f));
-        Quad(flow)?.SetFloat(FlowRangeProperty, MathF.Min(value * 0.4f + 0.1f, 1f));
+        float range = MathF.Min(value * 0.4f + 0.1f, 1f);
+        Quad(flow)?.SetFloat(FlowRangeProperty, range);
+        // The water quad draws the streams too, in the same pass as the rings (the flow quad's own pass is off).
+        Quad(water)?.SetFloat(FlowRangeProperty, range);
     }
 
     protected override void AfterSetUp()
