@@ -116,6 +116,16 @@ public sealed partial class DesktopRenderer
         _gl.DepthMask(true);
         switch (view.ClearFlags)
         {
+            case CameraClearFlags.SolidColor when view.BackgroundTexture is { } backdrop && !ReferenceEquals(backdrop, view.Target):
+                // A copy, not a textured quad: on a software rasteriser a same-size blit is close to a memory copy.
+                _gl.Clear(ClearBufferMask.DepthBufferBit);
+                var from = OutputTarget.Of(_res.Target(backdrop));
+                _gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, from.Fbo);
+                _gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, target.Fbo);
+                bool same = from.Width == target.Width && from.Height == target.Height;
+                _gl.BlitFramebuffer(0, 0, from.Width, from.Height, 0, 0, target.Width, target.Height, ClearBufferMask.ColorBufferBit, same ? BlitFramebufferFilter.Nearest : BlitFramebufferFilter.Linear);
+                target.Bind(_gl);
+                break;
             case CameraClearFlags.SolidColor:
                 var bg = view.BackgroundColor;
                 _gl.ClearColor(bg.R, bg.G, bg.B, bg.A);

@@ -33,6 +33,7 @@ public sealed class Camera : Component
     [SerializeField] private CameraClearFlags _clearFlags = CameraClearFlags.SolidColor;
     [SerializeField] private bool _isMain = true;
     [SerializeField] private bool _allowDynamicResolution;
+    [SerializeField] private int _cullingMask = -1;
 
     public bool Orthographic { get => _orthographic; set => _orthographic = value; }
 
@@ -64,6 +65,15 @@ public sealed class Camera : Component
     /// stretched to the screen (a fluid, blurred blobs): a software rasteriser then fills a quarter of the pixels at 0.5.
     /// </summary>
     public bool AllowDynamicResolution { get => _allowDynamicResolution; set => _allowDynamicResolution = value; }
+
+    /// <summary>Bit i set: the camera draws renderers of <see cref="Renderer.Layer"/> i. All layers by default.</summary>
+    public int CullingMask { get => _cullingMask; set => _cullingMask = value; }
+
+    /// <summary>
+    /// A picture copied over the view in place of the clear colour (depth is still cleared), stretched when its size
+    /// differs; for a backdrop that another camera drew once. Used with <see cref="CameraClearFlags.SolidColor"/>.
+    /// </summary>
+    public RenderTexture? BackgroundTexture { get; set; }
 
     public int PixelWidth => TargetTexture?.Width ?? Screen.Width;
 

@@ -181,6 +181,12 @@ public sealed class CameraView
     /// <summary>The camera draws to the screen and its picture may be drawn at the device's render scale.</summary>
     public bool AllowDynamicResolution { get; private set; }
 
+    /// <summary>The camera's <see cref="Camera.CullingMask"/>: the renderer layers it draws.</summary>
+    public int CullingMask { get; private set; } = -1;
+
+    /// <summary>The camera's <see cref="Camera.BackgroundTexture"/>, when it is alive.</summary>
+    public RenderTexture? BackgroundTexture { get; private set; }
+
     /// <summary>Live image filters on the camera's object, in component order.</summary>
     public IReadOnlyList<Component> Filters => _filters;
 
@@ -220,6 +226,9 @@ public sealed class CameraView
         ClearFlags = cam.ClearFlags;
         BackgroundColor = cam.BackgroundColor;
         AllowDynamicResolution = cam.AllowDynamicResolution && Target is null;
+        CullingMask = cam.CullingMask;
+        var backdrop = cam.BackgroundTexture;
+        BackgroundTexture = backdrop is not null && backdrop ? backdrop : null;
         _filters.Clear();
         var comps = cam.GameObject.Components;
         for (int i = 0; i < comps.Count; i++)
@@ -235,6 +244,7 @@ public sealed class CameraView
     {
         Camera = null!;
         Target = null;
+        BackgroundTexture = null;
         _filters.Clear();
         Array.Clear(_items, 0, _itemCount);
         Array.Clear(_runs, 0, _runCount);
@@ -259,6 +269,7 @@ public sealed class CameraView
         {
             var r = all[i];
             if (!r || !r.GameObject.ActiveInHierarchy) continue;
+            if ((CullingMask & (1 << r.Layer)) == 0) continue;
             var mat = r.EffectiveMaterial;
             if (mat is null) continue;
             Texture? tex;
