@@ -118,7 +118,7 @@ public sealed partial class DesktopRenderer
         {
             case CameraClearFlags.SolidColor when view.BackgroundTexture is { } backdrop && !ReferenceEquals(backdrop, view.Target):
                 // A copy, not a textured quad: on a software rasteriser a same-size blit is close to a memory copy.
-                _gl.Clear(ClearBufferMask.DepthBufferBit);
+                _gl.Clear(DepthClear);
                 var from = OutputTarget.Of(_res.Target(backdrop));
                 _gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, from.Fbo);
                 _gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, target.Fbo);
