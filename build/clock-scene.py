@@ -146,6 +146,9 @@ objects = [
         "day": {"ref": "/Canvas/Adjust/DayButton", "component": "Image"},
         "night": {"ref": "/Canvas/Adjust/NightButton", "component": "Image"}}}]),
     canvas,
+    # Last, so it compares once every other component has updated.
+    obj("Backdrop", comps=[{"type": "ClockBackdrop", "fields": {
+        "live": ["/Clock/Hours", "/Clock/Minutes", "/Clock/Seconds", "/Clock/Cap"]}}]),
 ]
 
 print(json.dumps({"format": 1, "objects": objects}, indent=2, ensure_ascii=False))

@@ -1,5 +1,6 @@
-// The water wallpaper's liquid: the metaball field thresholded into one body, filled with the picked colour,
-// deeper towards its inside, lit along its outline, with slow caustic light moving through it.
+// The water wallpaper's liquid: the metaball field filled with the picked colour, deeper towards its inside, lit
+// along its outline, with slow caustic light moving through it. Runs at the field's resolution; the renderer
+// thresholds the field into one body at screen resolution and shows this inside it.
 #pragma fragment
 in vec2 fragTexCoord;
 uniform sampler2D _MainTex;
@@ -11,7 +12,7 @@ uniform vec4 _Time;
 uniform vec4 _ScreenParams;
 out vec4 finalColor;
 
-float field(vec2 uv) { return texture(_MainTex, uv).a; }
+float field(vec2 uv) { return textureLod(_MainTex, uv, 0.0).a; }
 
 // Two drifting sine lattices folded together: a cheap web of light like sun through ripples.
 float caustic(vec2 p, float t)
@@ -29,11 +30,10 @@ float caustic(vec2 p, float t)
 void main()
 {
     vec2 uv = fragTexCoord;
-    vec4 s = texture(_MainTex, uv);
+    vec4 s = textureLod(_MainTex, uv, 0.0);
     float f = s.a;
-    float aa = max(fwidth(f), 1e-4);
-    float inside = smoothstep(_Threshold - aa, _Threshold + aa, f);
-    if (inside <= 0.0) discard;
+    // Far outside the outline nothing shows; the cleared texel stays.
+    if (f < _Threshold - 0.3) discard;
 
     vec2 d = _MainTex_TexelSize.xy * 3.0;
     vec2 grad = vec2(field(uv + vec2(d.x, 0.0)) - field(uv - vec2(d.x, 0.0)),
@@ -43,7 +43,10 @@ void main()
     vec3 n = normalize(vec3(-grad * 4.0 * slope, 1.0));
     vec3 light = normalize(vec3(-0.4, 0.8, 0.55));
     float diffuse = clamp(dot(n, light), 0.0, 1.0);
-    float shine = pow(clamp(dot(reflect(-light, n), vec3(0.0, 0.0, 1.0)), 0.0, 1.0), 28.0);
+    float r1 = clamp(dot(reflect(-light, n), vec3(0.0, 0.0, 1.0)), 0.0, 1.0);
+    float r4 = r1 * r1; r4 *= r4;
+    float r8 = r4 * r4;
+    float shine = r8 * r8 * r8 * r4;   // r1 to the 28th
 
     float edge = 1.0 - smoothstep(_Threshold, _Threshold + _EdgeWidth, f);
     float depth = smoothstep(_Threshold, 1.0, f);
@@ -60,5 +63,5 @@ void main()
     body = mix(body, vec3(1.0), froth * 0.25);
     body += vec3(0.9, 0.96, 1.0) * (edge * 0.3 + crest * 0.5) + vec3(1.0) * shine * 0.55;
     float alpha = mix(_FillColor.a, min(1.0, _FillColor.a + 0.3), max(edge, froth * 0.5));
-    finalColor = vec4(clamp(body, 0.0, 1.0), alpha * inside);
+    finalColor = vec4(clamp(body, 0.0, 1.0), alpha);
 }

@@ -121,4 +121,41 @@ public sealed class ClockWindowTests : IDisposable
         var nearLamp = Mean(night, 60, 40);
         Assert.True(Luma(nearLamp) > 2f * Luma(nightWall), $"near a lamp {nearLamp}, below {nightWall}");
     }
+    [DisplayFact]
+    public void The_room_drawn_once_behind_the_hands_follows_the_pendulum_when_the_phone_tilts()
+    {
+        string upright = Path.Combine(_tmp, "upright.png"), tilted = Path.Combine(_tmp, "tilted.png");
+        var timeline = Path.Combine(_tmp, "tilt.json");
+        File.WriteAllText(timeline, $$"""
+            [
+              { "frame": 0, "type": "tilt", "x": 0, "y": -1, "z": 0 },
+              { "frame": 30, "type": "host", "name": "host.screenshot", "args": [{{System.Text.Json.JsonSerializer.Serialize(upright)}}] },
+              { "frame": 31, "type": "tilt", "x": 0.5, "y": -0.866, "z": 0 },
+              { "frame": 300, "type": "host", "name": "host.screenshot", "args": [{{System.Text.Json.JsonSerializer.Serialize(tilted)}}] },
+              { "frame": 301, "type": "quit" }
+            ]
+            """);
+        var args = new[]
+        {
+            "--bundle", Bundle, "--scene", "Clock", "--mode", "home", "--size", W + "x" + H,
+            "--data-dir", Path.Combine(_tmp, "data-tilt"), "--time", "2026-03-31T12:00:00", "--input", timeline,
+        };
+        var (code, _, err) = PlayerProcess.Run(TestDisplay.Display, args, TimeSpan.FromSeconds(90), psi => psi.WorkingDirectory = _tmp);
+        Assert.True(code == 0, $"exit {code}: {err}");
+        using var before = SKBitmap.Decode(upright);
+        using var after = SKBitmap.Decode(tilted);
+        Assert.NotNull(before);
+        Assert.NotNull(after);
+
+        // The brass bob hangs 3.3 units below the pivot; tilted to the right by 30 degrees it swings out to the right
+        // (the point looked at is its lower part, clear of the theme button).
+        static bool Brass((float R, float G, float B) c) => c.R > 1.4f * c.B;
+        static bool Wall((float R, float G, float B) c) => c.B >= 0.9f * c.R;
+        var down = (X: 270, Y: 800);
+        var swung = (X: 505, Y: 760);
+        Assert.True(Brass(Mean(before, down.X, down.Y)), $"upright bob {Mean(before, down.X, down.Y)}");
+        Assert.True(Wall(Mean(before, swung.X, swung.Y)), $"upright, wall at the right {Mean(before, swung.X, swung.Y)}");
+        Assert.True(Wall(Mean(after, down.X, down.Y)), $"tilted, wall where the bob hung {Mean(after, down.X, down.Y)}");
+        Assert.True(Brass(Mean(after, swung.X, swung.Y)), $"tilted bob {Mean(after, swung.X, swung.Y)}");
+    }
 }

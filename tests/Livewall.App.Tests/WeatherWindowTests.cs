@@ -136,6 +136,25 @@ public sealed class WeatherWindowTests : IDisposable
     }
 
     [DisplayFact]
+    public void Clear_glass_shows_the_picture_as_sharp_as_the_picture_itself()
+    {
+        // The glass reads prepared images of the picture; one at the wrong level of detail would soften it all.
+        Play("raindrops", "Raindrops", Data("clear"), TwoShots("clear", 1.0));
+        string? folder = null;
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null && folder is null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "scenes", "raindrops", "city.png"))) folder = Path.Combine(d.FullName, "scenes", "raindrops");
+        Assert.NotNull(folder);
+        using var picture = SKBitmap.Decode(Path.Combine(folder!, "city.png"));
+        // The portrait picture fills the window exactly: the same picture at the window's size.
+        using var fitted = picture.Resize(new SKImageInfo(W, H), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
+        var reference = Path.Combine(_tmp, "city-fitted.png");
+        using (var png = fitted.Encode(SKEncodedImageFormat.Png, 100))
+        using (var f = File.Create(reference)) png.SaveTo(f);
+        double shown = Detail(Shot("clear-a")), own = Detail(reference);
+        Assert.True(shown > own * 0.85, $"detail shown {shown:0.00}, picture {own:0.00}");
+    }
+
+    [DisplayFact]
     public void The_glass_picture_button_shows_the_picked_picture_and_keeps_it() => PickAndLook("raindrops", "Raindrops");
 
     [DisplayFact]

@@ -16,6 +16,8 @@ internal static class SystemState
     public static void Reset()
     {
         ProcessState.ResetEngine();
+        // Lines an earlier test's threads logged and no frame delivered would reach this test's listener.
+        Livewall.Engine.Log.FlushPending();
         JavaBridge.Clear();
         Loom.ResetForTests();
         Loom.maxThreads = 8;

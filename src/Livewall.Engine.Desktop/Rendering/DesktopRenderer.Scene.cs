@@ -10,8 +10,8 @@ using ECamera = Livewall.Engine.Rendering.Camera;
 
 namespace Livewall.Engine.Desktop.Rendering;
 
-/// <summary>A range of the batch's vertices drawn with one material and texture.</summary>
-internal readonly record struct VertexRun(int First, int Count, EMaterial Material, ETexture? Texture);
+/// <summary>A range of the batch's vertices drawn with one material and texture; opaque runs draw without blending.</summary>
+internal readonly record struct VertexRun(int First, int Count, EMaterial Material, ETexture? Texture, bool Opaque);
 
 // Scene pass: one camera's sorted items from the snapshot into an output target, batched quads uploaded once.
 public sealed partial class DesktopRenderer
@@ -116,6 +116,16 @@ public sealed partial class DesktopRenderer
         _gl.DepthMask(true);
         switch (view.ClearFlags)
         {
+            case CameraClearFlags.SolidColor when view.BackgroundTexture is { } backdrop && !ReferenceEquals(backdrop, view.Target):
+                // A copy, not a textured quad: on a software rasteriser a same-size blit is close to a memory copy.
+                _gl.Clear(DepthClear);
+                var from = OutputTarget.Of(_res.Target(backdrop));
+                _gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, from.Fbo);
+                _gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, target.Fbo);
+                bool same = from.Width == target.Width && from.Height == target.Height;
+                _gl.BlitFramebuffer(0, 0, from.Width, from.Height, 0, 0, target.Width, target.Height, ClearBufferMask.ColorBufferBit, same ? BlitFramebufferFilter.Nearest : BlitFramebufferFilter.Linear);
+                target.Bind(_gl);
+                break;
             case CameraClearFlags.SolidColor:
                 var bg = view.BackgroundColor;
                 _gl.ClearColor(bg.R, bg.G, bg.B, bg.A);
@@ -145,25 +155,35 @@ public sealed partial class DesktopRenderer
             int start = _batch.Count;
             if (run.Batched)
                 for (int i = run.First; i < run.First + run.Count; i++) AppendBatched(items[i]);
-            _vertexRuns[r] = new VertexRun(start, _batch.Count - start, run.Material, run.Texture);
+            _vertexRuns[r] = new VertexRun(start, _batch.Count - start, run.Material, run.Texture, run.Batched && items[run.First].Opaque);
         }
         int linesFirst = _batch.Count;
         AppendDebugLines(_frame!.DebugLines);
         int linesCount = _batch.Count - linesFirst;
         _batch.Upload();
 
-        _gl.Enable(EnableCap.DepthTest);
         _gl.DepthFunc(DepthFunction.Lequal);
+        // Only meshes write depth: while the depth buffer still holds this pass's clear, a quad's test always
+        // passes, and a software rasteriser would read the depth of every pixel for nothing.
+        bool depthClear = view.ClearFlags != CameraClearFlags.Nothing;
         for (int r = 0; r < runs.Length; r++)
         {
             var run = runs[r];
             if (!run.Batched)
             {
+                _gl.Enable(EnableCap.DepthTest);
+                depthClear = false;
                 ref readonly var item = ref items[run.First];
                 DrawMesh((MeshRenderer)item.Source, item.Material, item.Opaque, target);
             }
-            else if (_vertexRuns[r].Count > 0) DrawRun(_vertexRuns[r], target);
+            else if (_vertexRuns[r].Count > 0)
+            {
+                if (depthClear) _gl.Disable(EnableCap.DepthTest);
+                else _gl.Enable(EnableCap.DepthTest);
+                DrawRun(_vertexRuns[r], target);
+            }
         }
+        _gl.Enable(EnableCap.DepthTest);
         DrawDebugLines(linesFirst, linesCount, target);
         _batch.Clear();
         Array.Clear(_vertexRuns, 0, runs.Length);
@@ -312,7 +332,9 @@ public sealed partial class DesktopRenderer
 
     private void DrawRun(in VertexRun run, in OutputTarget target)
     {
-        BeginBlended();
+        // An opaque picture (a full-screen photo) replaces what is under it: blending would only read it back.
+        if (run.Opaque) _gl.Disable(EnableCap.Blend);
+        else BeginBlended();
         _gl.DepthMask(false);
         _gl.Disable(EnableCap.CullFace);
         var mat = run.Material;

@@ -34,15 +34,6 @@ public sealed class GameObject : EngineObject
 
     public bool ActiveSelf => activeSelf;
 
-    private int _layer;
-
-    /// <summary>Rendering layer, 0 to 31: a camera draws the object's renderers when its <see cref="Rendering.Camera.CullingMask"/> has the layer's bit.</summary>
-    public int Layer
-    {
-        get => _layer;
-        set => _layer = (uint)value < 32u ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is 0 to 31.");
-    }
-
     /// <summary>Active itself and through every parent.</summary>
     public bool ActiveInHierarchy
     {

@@ -3,7 +3,7 @@ namespace Livewall.Engine.Rendering;
 /// <summary>
 /// Assets every player carries, by path: "Materials/BackgroundColor" (a sprite material that shows its tint),
 /// "Sprites/background_color" (a white sprite the colour backgrounds stretch over the view) and
-/// "Materials/BackgroundDefault" (the sprite material of picture backgrounds). Each is made once on first load
+/// "Materials/BackgroundDefault" (the opaque sprite material of picture backgrounds). Each is made once on first load
 /// and shared, as loaded assets are, within one engine. A resources mechanism can consult <see cref="TryLoad"/> before its own.
 /// </summary>
 public static class BuiltinResources
@@ -15,7 +15,8 @@ public static class BuiltinResources
     private static readonly Dictionary<string, Func<EngineObject>> Factories = new(StringComparer.Ordinal)
     {
         [BackgroundColorMaterial] = () => new Material(BuiltinShaders.SpriteDefault) { Name = "BackgroundColor" },
-        [BackgroundDefaultMaterial] = () => new Material(BuiltinShaders.SpriteDefault) { Name = "BackgroundDefault" },
+        // A picture background covers the whole view: drawn opaque, it costs no read of what lies under it.
+        [BackgroundDefaultMaterial] = () => new Material(BuiltinShaders.SpriteDefault) { Name = "BackgroundDefault", RenderQueue = 2000 },
         [BackgroundColorSprite] = MakeWhiteSprite,
     };
 

@@ -57,9 +57,6 @@ public sealed class Camera : Component
     /// <summary>Candidate for <see cref="Main"/>.</summary>
     public bool IsMain { get => _isMain; set => _isMain = value; }
 
-    /// <summary>The layers the camera draws, one bit per <see cref="GameObject.Layer"/>; every layer by default.</summary>
-    public int CullingMask { get => _cullingMask; set => _cullingMask = value; }
-
     /// <summary>Renders into this texture instead of the screen when set.</summary>
     public RenderTexture? TargetTexture { get; set; }
 
@@ -68,6 +65,15 @@ public sealed class Camera : Component
     /// stretched to the screen (a fluid, blurred blobs): a software rasteriser then fills a quarter of the pixels at 0.5.
     /// </summary>
     public bool AllowDynamicResolution { get => _allowDynamicResolution; set => _allowDynamicResolution = value; }
+
+    /// <summary>Bit i set: the camera draws renderers of <see cref="Renderer.Layer"/> i. All layers by default.</summary>
+    public int CullingMask { get => _cullingMask; set => _cullingMask = value; }
+
+    /// <summary>
+    /// A picture copied over the view in place of the clear colour (depth is still cleared), stretched when its size
+    /// differs; for a backdrop that another camera drew once. Used with <see cref="CameraClearFlags.SolidColor"/>.
+    /// </summary>
+    public RenderTexture? BackgroundTexture { get; set; }
 
     public int PixelWidth => TargetTexture?.Width ?? Screen.Width;
 

@@ -181,10 +181,11 @@ public sealed class CameraView
     /// <summary>The camera draws to the screen and its picture may be drawn at the device's render scale.</summary>
     public bool AllowDynamicResolution { get; private set; }
 
-    /// <summary>The camera's <see cref="Camera.CullingMask"/>.</summary>
+    /// <summary>The camera's <see cref="Camera.CullingMask"/>: the renderer layers it draws.</summary>
     public int CullingMask { get; private set; } = -1;
 
-    private bool Draws(GameObject go) => ((CullingMask >> go.Layer) & 1) != 0;
+    /// <summary>The camera's <see cref="Camera.BackgroundTexture"/>, when it is alive.</summary>
+    public RenderTexture? BackgroundTexture { get; private set; }
 
     /// <summary>Live image filters on the camera's object, in component order.</summary>
     public IReadOnlyList<Component> Filters => _filters;
@@ -226,6 +227,8 @@ public sealed class CameraView
         BackgroundColor = cam.BackgroundColor;
         AllowDynamicResolution = cam.AllowDynamicResolution && Target is null;
         CullingMask = cam.CullingMask;
+        var backdrop = cam.BackgroundTexture;
+        BackgroundTexture = backdrop is not null && backdrop ? backdrop : null;
         _filters.Clear();
         var comps = cam.GameObject.Components;
         for (int i = 0; i < comps.Count; i++)
@@ -241,6 +244,7 @@ public sealed class CameraView
     {
         Camera = null!;
         Target = null;
+        BackgroundTexture = null;
         _filters.Clear();
         Array.Clear(_items, 0, _itemCount);
         Array.Clear(_runs, 0, _runCount);
@@ -264,7 +268,8 @@ public sealed class CameraView
         for (int i = 0; i < all.Count; i++)
         {
             var r = all[i];
-            if (!r || !r.GameObject.ActiveInHierarchy || !Draws(r.GameObject)) continue;
+            if (!r || !r.GameObject.ActiveInHierarchy) continue;
+            if ((CullingMask & (1 << r.Layer)) == 0) continue;
             var mat = r.EffectiveMaterial;
             if (mat is null) continue;
             Texture? tex;
@@ -311,7 +316,7 @@ public sealed class CameraView
         for (int i = 0; i < systems.Count; i++)
         {
             var ps = systems[i];
-            if (!ps || !ps.IsActiveAndEnabled || ps.ParticleCount == 0 || !Draws(ps.GameObject)) continue;
+            if (!ps || !ps.IsActiveAndEnabled || ps.ParticleCount == 0) continue;
             var pr = ps.GetComponent<ParticleSystemRenderer>();
             if (pr is null || !pr.IsActiveAndEnabled) continue;
             var mat = pr.DrawMaterial;

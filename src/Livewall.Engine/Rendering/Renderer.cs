@@ -12,6 +12,7 @@ public abstract class Renderer : Component
 
     [SerializeField] private Material? _sharedMaterial;
     [SerializeField] private int _sortingOrder;
+    [SerializeField] private int _layer;
     private Material? _instance;
     private RenderState? _registeredIn;
 
@@ -22,6 +23,9 @@ public abstract class Renderer : Component
     public static IReadOnlyList<Renderer> AllEnabled => RenderState.Current.Renderers;
 
     public int SortingOrder { get => _sortingOrder; set => _sortingOrder = value; }
+
+    /// <summary>Layer 0 to 31; a camera draws the renderer only when its <see cref="Camera.CullingMask"/> has that bit.</summary>
+    public int Layer { get => _layer & 31; set => _layer = Math.Clamp(value, 0, 31); }
 
     /// <summary>The material asset; setting it drops this renderer's own copy.</summary>
     public Material? SharedMaterial

@@ -7,19 +7,26 @@ namespace Livewall.Engine.Water;
 /// <summary>
 /// Draws the droplets of a <see cref="DropletSpawner"/> as one connected liquid, from the engine's own render
 /// pieces. Every droplet is splatted as a soft disc (a particle of a hidden system) into a float render target by a
-/// camera of its own; one quad over the main camera's view then thresholds that field, fills it with the spawner's
-/// colour and lights its edge.
+/// camera of its own. A second camera of its own shades that field at the field's resolution into a colour image
+/// (fill colour, depth, lit edge: the costly part, soft everywhere); one quad over the main camera's view then
+/// thresholds the field at full resolution, so the outline stays sharp, and shows the shading inside it.
 /// <para>
 /// The splat layer lies <see cref="LayerDistance"/> behind the main camera, where that camera sees nothing, and the
 /// splat camera stands the same distance behind it with the same orientation and size, so with an orthographic main
-/// camera each droplet lands in the field at the pixel where it is on screen. Scenes must hold nothing that far
-/// behind their camera.
+/// camera each droplet lands in the field at the pixel where it is on screen. The shading quad lies twice that far
+/// behind, seen only by its own camera. Scenes must hold nothing that far behind their camera.
 /// </para>
 /// </summary>
 public sealed class MetaballRenderer : Component
 {
     /// <summary>How far the splat layer lies behind the main camera; beyond every camera's far plane in our scenes.</summary>
     public const float LayerDistance = 5000f;
+
+    /// <summary>
+    /// Horizontal bands of the surface mesh. The surface shader runs for every pixel its mesh covers, liquid or not
+    /// (a software rasteriser pays for discarded pixels too), so each band only spans the droplets' splats in it.
+    /// </summary>
+    public const int SurfaceBands = 32;
 
     /// <summary>The droplets; the spawner on the same object when not set.</summary>
     public DropletSpawner? spawner;
@@ -36,30 +43,54 @@ public sealed class MetaballRenderer : Component
     /// <summary>Field resolution as a fraction of the screen's; the threshold pass smooths the outline again.</summary>
     public float resolutionScale = 0.5f;
 
+    /// <summary>
+    /// Longest side of the field in texels, 0 for no limit. The field is soft, so past a few texels per droplet more
+    /// only costs fill: a large screen gets the field a small one has, and the liquid looks the same on both.
+    /// </summary>
+    public int maxFieldSize;
+
     /// <summary>Speed (units per second) at which a droplet counts as fully frothy.</summary>
     public float frothSpeed = 6f;
 
     /// <summary>Draw order among the scene's renderers.</summary>
     public int sortingOrder;
 
-    /// <summary>Optional surface pass of the scene's own, with the properties of <see cref="MetaballShaders.Surface"/>.</summary>
+    /// <summary>
+    /// Optional shading pass of the scene's own, with the properties of <see cref="MetaballShaders.Surface"/>: run at
+    /// the field's resolution, it gives the liquid's colour and alpha in and a little beyond the outline.
+    /// </summary>
     public Shader? surfaceShader;
 
     private RenderTexture? _field;
+    private RenderTexture? _shade;
     private Camera? _splatCamera;
+    private Camera? _shadeCamera;
+    private MeshRenderer? _shadeQuad;
+    private Material? _shadeMaterial;
     private ParticleSystem? _splats;
     private MeshRenderer? _surface;
     private Material? _splatMaterial;
     private Material? _surfaceMaterial;
     private Mesh? _quad;
+    private readonly float[] _bandMin = new float[SurfaceBands];
+    private readonly float[] _bandMax = new float[SurfaceBands];
     private Particle[] _buffer = Array.Empty<Particle>();
     private int _splatCount;
 
     /// <summary>The field the droplets are splatted into; null before the first frame.</summary>
     public RenderTexture? Field => _field;
 
-    /// <summary>The material of the surface pass, whose "_FillColor" follows the spawner.</summary>
+    /// <summary>The material of the full-size pass over the view, whose "_FillColor" follows the spawner.</summary>
     public Material? SurfaceMaterial => _surfaceMaterial;
+
+    /// <summary>The material of the shading pass (the scene's surface shader) at the field's resolution.</summary>
+    public Material? ShadeMaterial => _shadeMaterial;
+
+    /// <summary>The liquid's colour at the field's resolution; null before the first frame.</summary>
+    public RenderTexture? Shade => _shade;
+
+    /// <summary>The camera that renders the shading into <see cref="Shade"/>.</summary>
+    public Camera? ShadeCamera => _shadeCamera;
 
     /// <summary>The camera that renders the splats into <see cref="Field"/>.</summary>
     public Camera? SplatCamera => _splatCamera;
@@ -78,7 +109,9 @@ public sealed class MetaballRenderer : Component
         if (!spawner) spawner = GetComponent<DropletSpawner>();
 
         _splatMaterial = new Material(MetaballShaders.Splat) { Name = "MetaballSplat" };
-        _surfaceMaterial = new Material(surfaceShader ? surfaceShader! : MetaballShaders.Surface) { Name = "MetaballSurface", RenderQueue = 3000 };
+        // Opaque: the shading is written as it is, alpha included, for the full-size pass to blend.
+        _shadeMaterial = new Material(surfaceShader ? surfaceShader! : MetaballShaders.Surface) { Name = "MetaballShade", RenderQueue = 2000 };
+        _surfaceMaterial = new Material(MetaballShaders.Compose) { Name = "MetaballSurface", RenderQueue = 3000 };
 
         var camGo = Child("Metaball Splat Camera");
         _splatCamera = camGo.AddComponent<Camera>();
@@ -87,6 +120,14 @@ public sealed class MetaballRenderer : Component
         _splatCamera.ClearFlags = CameraClearFlags.SolidColor;
         _splatCamera.BackgroundColor = Color.Clear;
         camGo.SetActive(false);
+
+        var shadeCamGo = Child("Metaball Shade Camera");
+        _shadeCamera = shadeCamGo.AddComponent<Camera>();
+        _shadeCamera.IsMain = false;
+        _shadeCamera.Orthographic = true;
+        _shadeCamera.ClearFlags = CameraClearFlags.SolidColor;
+        _shadeCamera.BackgroundColor = Color.Clear;
+        shadeCamGo.SetActive(false);
 
         var splatGo = Child("Metaball Splats");
         _splats = splatGo.AddComponent<ParticleSystem>();
@@ -104,11 +145,18 @@ public sealed class MetaballRenderer : Component
         _splats.Stop(false, ParticleSystemStopBehavior.StopEmittingAndClear);
 
         var quadGo = Child("Metaball Surface");
-        quadGo.AddComponent<MeshFilter>().Mesh = _quad = Mesh.CreateQuad();
+        quadGo.AddComponent<MeshFilter>().Mesh = _quad = CreateBandMesh();
         _surface = quadGo.AddComponent<MeshRenderer>();
         _surface.SharedMaterial = _surfaceMaterial;
         _surface.SortingOrder = sortingOrder;
         quadGo.SetActive(true);
+
+        // The same band mesh: the shading runs only where the droplets are.
+        var shadeGo = Child("Metaball Shading");
+        shadeGo.AddComponent<MeshFilter>().Mesh = _quad;
+        _shadeQuad = shadeGo.AddComponent<MeshRenderer>();
+        _shadeQuad.SharedMaterial = _shadeMaterial;
+        shadeGo.SetActive(true);
 
         Follow();
     }
@@ -125,10 +173,13 @@ public sealed class MetaballRenderer : Component
     {
         if (!Engine.HasCurrent) return;
         if (_field is not null) DestroyImmediate(_field);
+        if (_shade is not null) DestroyImmediate(_shade);
+        if (_shadeMaterial is not null) Destroy(_shadeMaterial);
         if (_splatMaterial is not null) Destroy(_splatMaterial);
         if (_surfaceMaterial is not null) Destroy(_surfaceMaterial);
         if (_quad is not null) Destroy(_quad);
         _field = null;
+        _shade = null;
     }
 
     private GameObject Child(string name)
@@ -142,7 +193,8 @@ public sealed class MetaballRenderer : Component
     /// <summary>Puts the splat camera, the splats and the surface quad where the main camera looks now.</summary>
     internal void Follow()
     {
-        if (_splatCamera is null || _splats is null || _surface is null || _surfaceMaterial is null || !_splatCamera) return;
+        if (_splatCamera is null || _splats is null || _surface is null || _surfaceMaterial is null || !_splatCamera
+            || _shadeCamera is null || _shadeQuad is null || _shadeMaterial is null) return;
         var main = Camera.Main;
         bool ready = main is not null && !ReferenceEquals(main, _splatCamera) && spawner && main.Orthographic;
         if (!ready)
@@ -167,6 +219,13 @@ public sealed class MetaballRenderer : Component
         _splatCamera.FarClipPlane = Math.Min(cam.FarClipPlane, LayerDistance * 0.5f);
         _splatCamera.Depth = cam.Depth - 1f;
 
+        // The shading camera, its own layer further back, between the splats and the main camera in order.
+        _shadeCamera.Transform.SetPositionAndRotation(ct.Position + back * 2f, rotation);
+        _shadeCamera.OrthographicSize = cam.OrthographicSize;
+        _shadeCamera.NearClipPlane = cam.NearClipPlane;
+        _shadeCamera.FarClipPlane = _splatCamera.FarClipPlane;
+        _shadeCamera.Depth = cam.Depth - 0.5f;
+
         // The surface quad covers the main camera's view in the plane of this object.
         float dist = Vector3.Dot(Transform.Position - ct.Position, forward);
         if (!(dist > cam.NearClipPlane)) dist = cam.NearClipPlane + 1f;
@@ -177,12 +236,106 @@ public sealed class MetaballRenderer : Component
         qt.LocalScale = new Vector3(Safe(w / parentScale.X), Safe(h / parentScale.Y), 1f);
         _surface.SortingOrder = sortingOrder;
 
-        _surfaceMaterial.SetVector("_FillColor", spawner!.fillColor.ToVector4());
-        _surfaceMaterial.SetFloat("_Threshold", float.IsFinite(threshold) ? Math.Clamp(threshold, 0.01f, 0.99f) : MetaballShaders.DefaultThreshold);
-        _surfaceMaterial.SetFloat("_EdgeWidth", float.IsFinite(edgeWidth) ? Math.Clamp(edgeWidth, 0.001f, 1f) : 0.2f);
+        // The shading quad covers the shading camera's view: the field's proportions, at the same distance.
+        float shadeW = h * _shade!.Width / (float)_shade.Height;
+        var sq = _shadeQuad.Transform;
+        sq.SetPositionAndRotation(ct.Position + back * 2f + forward * dist, rotation);
+        sq.LocalScale = new Vector3(Safe(shadeW / parentScale.X), Safe(h / parentScale.Y), 1f);
+
+        var fill = spawner!.fillColor.ToVector4();
+        float th = float.IsFinite(threshold) ? Math.Clamp(threshold, 0.01f, 0.99f) : MetaballShaders.DefaultThreshold;
+        float ew = float.IsFinite(edgeWidth) ? Math.Clamp(edgeWidth, 0.001f, 1f) : 0.2f;
+        _shadeMaterial.SetVector("_FillColor", fill);
+        _shadeMaterial.SetFloat("_Threshold", th);
+        _shadeMaterial.SetFloat("_EdgeWidth", ew);
+        _shadeMaterial.MainTexture = _field;
+        _surfaceMaterial.SetVector("_FillColor", fill);
+        _surfaceMaterial.SetFloat("_Threshold", th);
+        _surfaceMaterial.SetFloat("_EdgeWidth", ew);
         _surfaceMaterial.MainTexture = _field;
+        _surfaceMaterial.SetTexture("_ShadeTex", _shade);
 
         WriteSplats(back);
+        FitBands(ct.Position, ct.Right, ct.Up, w, h);
+    }
+
+    private static Mesh CreateBandMesh()
+    {
+        var m = new Mesh("MetaballBands")
+        {
+            Vertices = new Vector3[SurfaceBands * 4],
+            UV = new Vector2[SurfaceBands * 4],
+            Normals = new Vector3[SurfaceBands * 4],
+        };
+        var tris = new int[SurfaceBands * 6];
+        for (int b = 0; b < SurfaceBands; b++)
+        {
+            int v = b * 4, t = b * 6;
+            // Seen from -Z (x right, y up): 0 -> 2 -> 1 is clockwise, as in the engine's quad.
+            tris[t] = v; tris[t + 1] = v + 2; tris[t + 2] = v + 1;
+            tris[t + 3] = v + 2; tris[t + 4] = v + 3; tris[t + 5] = v + 1;
+        }
+        m.Triangles = tris;
+        Array.Fill(m.Normals, -Vector3.UnitZ);
+        return m;
+    }
+
+    /// <summary>
+    /// Shapes the surface mesh to the droplets: in each band of the view, one quad from the leftmost to the rightmost
+    /// splat edge, none where no splat reaches. The field is zero outside every splat, so nothing of the liquid is cut.
+    /// Mesh coordinates run -0.5..0.5 over the view and the UVs are the view position, as the surface shader expects.
+    /// </summary>
+    private void FitBands(Vector3 camPos, Vector3 right, Vector3 up, float w, float h)
+    {
+        var mesh = _quad!;
+        var sp = spawner!;
+        int n = sp.Count;
+        Array.Fill(_bandMin, float.PositiveInfinity);
+        Array.Fill(_bandMax, float.NegativeInfinity);
+        // Half a splat plus a texel or two of the field, so the filtered outline is never clipped.
+        float reach = SplatSize(sp) * 0.5f + 4f * h / Math.Max(_field!.Height, 1);
+        float rx = reach / w, ry = reach / h;
+        for (int i = 0; i < n; i++)
+        {
+            var p = sp.GetPosition(i);
+            var d = new Vector3(p.X, p.Y, camPos.Z) - camPos;
+            float x = Vector3.Dot(d, right) / w, y = Vector3.Dot(d, up) / h;
+            if (!float.IsFinite(x) || !float.IsFinite(y)) continue;
+            int b0 = (int)MathF.Floor((y - ry + 0.5f) * SurfaceBands), b1 = (int)MathF.Floor((y + ry + 0.5f) * SurfaceBands);
+            if (b1 < 0 || b0 >= SurfaceBands) continue;
+            b0 = Math.Max(b0, 0);
+            b1 = Math.Min(b1, SurfaceBands - 1);
+            for (int b = b0; b <= b1; b++)
+            {
+                if (x - rx < _bandMin[b]) _bandMin[b] = x - rx;
+                if (x + rx > _bandMax[b]) _bandMax[b] = x + rx;
+            }
+        }
+        var verts = mesh.Vertices;
+        var uv = mesh.UV;
+        for (int b = 0; b < SurfaceBands; b++)
+        {
+            float x0 = Math.Max(_bandMin[b], -0.5f), x1 = Math.Min(_bandMax[b], 0.5f);
+            if (!(x1 > x0)) x0 = x1 = 0f;
+            float y0 = (float)b / SurfaceBands - 0.5f, y1 = (float)(b + 1) / SurfaceBands - 0.5f;
+            if (x0 == x1) y1 = y0;
+            int v = b * 4;
+            verts[v] = new Vector3(x0, y0, 0f);
+            verts[v + 1] = new Vector3(x1, y0, 0f);
+            verts[v + 2] = new Vector3(x0, y1, 0f);
+            verts[v + 3] = new Vector3(x1, y1, 0f);
+            uv[v] = new Vector2(x0 + 0.5f, y0 + 0.5f);
+            uv[v + 1] = new Vector2(x1 + 0.5f, y0 + 0.5f);
+            uv[v + 2] = new Vector2(x0 + 0.5f, y1 + 0.5f);
+            uv[v + 3] = new Vector2(x1 + 0.5f, y1 + 0.5f);
+        }
+        mesh.MarkModified();
+    }
+
+    private float SplatSize(DropletSpawner sp)
+    {
+        float scale = float.IsFinite(splatScale) ? Math.Clamp(splatScale, 0.5f, 20f) : 2.6f;
+        return 2f * sp.Radius * scale;
     }
 
     private static float Safe(float v) => float.IsFinite(v) && MathF.Abs(v) > 1e-6f ? v : 1f;
@@ -191,6 +344,8 @@ public sealed class MetaballRenderer : Component
     {
         if (_splatCamera!.GameObject.ActiveSelf != on) _splatCamera.GameObject.SetActive(on);
         if (_surface!.GameObject.ActiveSelf != on) _surface.GameObject.SetActive(on);
+        if (_shadeCamera!.GameObject.ActiveSelf != on) _shadeCamera.GameObject.SetActive(on);
+        if (_shadeQuad!.GameObject.ActiveSelf != on) _shadeQuad.GameObject.SetActive(on);
         if (!on)
         {
             _splats!.Clear(false);
@@ -201,14 +356,20 @@ public sealed class MetaballRenderer : Component
     private void EnsureField(Camera cam)
     {
         float k = float.IsFinite(resolutionScale) ? Math.Clamp(resolutionScale, 0.05f, 1f) : 0.5f;
+        int longest = Math.Max(Math.Max(cam.PixelWidth, cam.PixelHeight), 1);
+        if (maxFieldSize > 0 && longest * k > maxFieldSize) k = Math.Max((float)maxFieldSize / longest, 0.05f);
         int w = Math.Clamp((int)MathF.Round(cam.PixelWidth * k), 8, 4096);
         int h = Math.Clamp((int)MathF.Round(cam.PixelHeight * k), 8, 4096);
-        if (_field is not null && _field && _field.Width == w && _field.Height == h) return;
+        if (_field is not null && _field && _field.Width == w && _field.Height == h && _shade is not null && _shade) return;
         // A new screen size gets a field of its own; the old one goes with the old size.
         if (_field is not null) DestroyImmediate(_field);
+        if (_shade is not null) DestroyImmediate(_shade);
         _field = new RenderTexture(w, h, 0, RenderTextureFormat.RgbaHalf) { Name = "MetaballField" };
         _field.Create();
         _splatCamera!.TargetTexture = _field;
+        _shade = new RenderTexture(w, h, 0, RenderTextureFormat.Rgba8) { Name = "MetaballShade" };
+        _shade.Create();
+        _shadeCamera!.TargetTexture = _shade;
     }
 
     private void WriteSplats(Vector3 back)
@@ -217,8 +378,7 @@ public sealed class MetaballRenderer : Component
         int n = sp.Count;
         if (_buffer.Length < n) _buffer = new Particle[Math.Min(DropletSpawner.DropletLimit, Math.Max(n, _buffer.Length * 2))];
         float z = Transform.Position.Z;
-        float scale = float.IsFinite(splatScale) ? Math.Clamp(splatScale, 0.5f, 20f) : 2.6f;
-        float size = 2f * sp.Radius * scale;
+        float size = SplatSize(sp);
         float froth = float.IsFinite(frothSpeed) && frothSpeed > 0 ? 1f / frothSpeed : 0f;
         for (int i = 0; i < n; i++)
         {

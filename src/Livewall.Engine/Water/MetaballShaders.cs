@@ -5,13 +5,19 @@ namespace Livewall.Engine.Water;
 /// <summary>
 /// The two passes of the liquid. Splat: each droplet a soft disc whose coverage falls smoothly to zero at its rim;
 /// drawn with the usual "over" blending into a cleared float target, the target's alpha becomes
-/// 1 − Π(1 − aᵢ), a field where neighbouring discs add up and bridge the gap between them. Surface: one pass over
-/// the view that thresholds that field, fills it with <c>_FillColor</c> and lights its edge from the field's slope.
+/// 1 − Π(1 − aᵢ), a field where neighbouring discs add up and bridge the gap between them. Surface: the shading at
+/// the field's resolution, filled with <c>_FillColor</c> and lit at the edge from the field's slope, given in and a
+/// little beyond the outline. Compose: the full-size pass over the view that thresholds the field, with its own
+/// smoothing at screen pixels, and shows the shading inside.
 /// </summary>
 public static class MetaballShaders
 {
     public const string SplatName = "Water/MetaballSplat";
     public const string SurfaceName = "Water/MetaballSurface";
+    public const string ComposeName = "Water/MetaballCompose";
+
+    /// <summary>How far below the threshold the shading still runs: past what the compose pass's filtering reaches.</summary>
+    public const float ShadeMargin = 0.3f;
 
     /// <summary>Field value at the liquid's outline; a lone droplet's outline lies at 0.45 of its splat radius.</summary>
     public const float DefaultThreshold = 0.5f;
@@ -42,16 +48,15 @@ public static class MetaballShaders
         uniform float _EdgeWidth;
         out vec4 finalColor;
 
-        float field(vec2 uv) { return texture(_MainTex, uv).a; }
+        float field(vec2 uv) { return textureLod(_MainTex, uv, 0.0).a; }
 
         void main()
         {
             vec2 uv = fragTexCoord;
-            vec4 s = texture(_MainTex, uv);
+            vec4 s = textureLod(_MainTex, uv, 0.0);
             float f = s.a;
-            float aa = max(fwidth(f), 1e-4);
-            float inside = smoothstep(_Threshold - aa, _Threshold + aa, f);
-            if (inside <= 0.0) discard;
+            // Far outside the outline nothing shows; the cleared texel stays.
+            if (f < _Threshold - 0.3) discard;
 
             // Slope of the field: points into the liquid, steepest at its outline.
             vec2 d = _MainTex_TexelSize.xy * 3.0;
@@ -74,12 +79,32 @@ public static class MetaballShaders
             body = mix(body, vec3(1.0), froth * 0.35);
             body += vec3(0.85) * edge * 0.45 + vec3(1.0) * shine * 0.6;
             float alpha = mix(_FillColor.a, min(1.0, _FillColor.a + 0.25), edge);
-            finalColor = vec4(clamp(body, 0.0, 1.0), alpha * inside);
+            finalColor = vec4(clamp(body, 0.0, 1.0), alpha);
+        }
+        """;
+
+    // The only full-size pass: one field and one shading sample a pixel, the outline smoothed over a screen pixel.
+    public const string ComposeFragment = """
+        #version 330 core
+        in vec2 fragTexCoord;
+        uniform sampler2D _MainTex;
+        uniform sampler2D _ShadeTex;
+        uniform float _Threshold;
+        out vec4 finalColor;
+
+        void main()
+        {
+            float f = texture(_MainTex, fragTexCoord).a;
+            float aa = max(fwidth(f), 1e-4);
+            float inside = smoothstep(_Threshold - aa, _Threshold + aa, f);
+            if (inside <= 0.0) discard;
+            vec4 c = texture(_ShadeTex, fragTexCoord);
+            finalColor = vec4(c.rgb, c.a * inside);
         }
         """;
 
     private static readonly object Gate = new();
-    private static Shader? _splat, _surface;
+    private static Shader? _splat, _surface, _compose;
 
     /// <summary>The package's splat shader; kept here rather than in the name registry, so scenes cannot replace it by accident.</summary>
     public static Shader Splat
@@ -90,7 +115,16 @@ public static class MetaballShaders
         }
     }
 
-    /// <summary>The package's surface pass; a scene may hand its renderer another one with the same properties.</summary>
+    /// <summary>The package's full-size pass over the view.</summary>
+    public static Shader Compose
+    {
+        get
+        {
+            lock (Gate) return _compose ??= new Shader(ComposeName, BuiltinShaders.DefaultVertex, ComposeFragment);
+        }
+    }
+
+    /// <summary>The package's shading pass; a scene may hand its renderer another one with the same properties.</summary>
     public static Shader Surface
     {
         get

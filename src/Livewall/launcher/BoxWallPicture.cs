@@ -62,9 +62,9 @@ public sealed class BoxWallPicture : Component
     {
         mMain = Camera.Main;
         GameObject.GetComponentsInChildren(mWalls);
-        for (int i = 0; i < mWalls.Count; i++) mWalls[i].GameObject.Layer = WallLayer;
+        for (int i = 0; i < mWalls.Count; i++) mWalls[i].Layer = WallLayer;
         mBackground = GameObject.Find("BackgroundShow")?.GetComponent<SpriteRenderer>();
-        if (mBackground is not null) mBackground.GameObject.Layer = WallLayer;
+        if (mBackground is not null) mBackground.Layer = WallLayer;
         mManager = FindObjectOfType<Icon3dManager>();
         if (picture is not null)
         {
@@ -120,7 +120,7 @@ public sealed class BoxWallPicture : Component
             mFirstLive = poked;
             mCalmFrames = 0;
             for (int j = 0; j < mWalls.Count; j++)
-                if (mWalls[j]) mWalls[j].GameObject.Layer = j < poked ? WallLayer : 0;
+                if (mWalls[j]) mWalls[j].Layer = j < poked ? WallLayer : 0;
         }
 
         FillKey(w, h);

@@ -234,6 +234,63 @@ public sealed class FluidWindowTests : IClassFixture<GlWindow>
         Assert.True(bright > 200, $"{bright} bright pixels");
         Assert.True(MeanDifference(before, after) > 1, "the picture did not change");
     }
+
+    /// <summary>
+    /// One particle-fluid dot, 120 pixels across on black, against the glow the dots were designed with: a halo
+    /// exp(-4 r²)(1 - r²) at 0.8 and a white-tinted core exp(-30 r²), over the dot's circle.
+    /// </summary>
+    [DisplayFact]
+    public void A_particle_fluid_dot_glows_as_its_halo_and_core_exponentials()
+    {
+        const float size = 300f;   // world units: 0.4 pixels each in the test window
+        var shot = _window.Run(() =>
+        {
+            using var p = new Player("particlefluid", "ParticleFluid");
+            EngineObject.FindObjectOfType<FluidParticles>()!.Enabled = false;
+            GameObject.Find("BackgroundShow")!.SetActive(false);
+            GameObject.Find("Canvas")!.SetActive(false);
+            var cam = Camera.Main!;
+            cam.BackgroundColor = new Color(0, 0, 0, 1);
+            var ps = EngineObject.FindObjectOfType<Livewall.Engine.Particles.ParticleSystem>()!;
+            ps.MaxParticles = 1;
+            var dot = new Livewall.Engine.Particles.Particle
+            {
+                Position = new Vector3(225, 400, 0),
+                Size = size,
+                Color = new Color32(0, 255, 255, 255),
+                RemainingLifetime = 1e9f,
+                StartLifetime = 1e9f,
+            };
+            ps.SetParticles(new[] { dot });
+            p.Frames(1);
+            return p.Shot();
+        });
+        float radius = size * 0.5f * GlWindow.Height / 800f;
+        float cx = GlWindow.Width * 0.5f, cy = GlWindow.Height * 0.5f;
+        int worst = 0, lit = 0;
+        string where = "";
+        for (int y = 0; y < GlWindow.Height; y++)
+            for (int x = 0; x < GlWindow.Width; x++)
+            {
+                float dx = (x + 0.5f - cx) / radius, dy = (y + 0.5f - cy) / radius;
+                float r2 = dx * dx + dy * dy;
+                float a = 0, white = 0;
+                if (r2 < 1)
+                {
+                    float halo = MathF.Exp(-r2 * 4f) * (1f - r2), core = MathF.Exp(-r2 * 30f);
+                    a = Math.Clamp(halo * 0.8f + core, 0f, 1f);
+                    white = core * 0.6f;
+                }
+                int o = (y * GlWindow.Width + x) * 3;
+                int er = (int)MathF.Round(white * a * 255f), eg = (int)MathF.Round(a * 255f);
+                int d = Math.Max(Math.Abs(shot[o] - er), Math.Max(Math.Abs(shot[o + 1] - eg), Math.Abs(shot[o + 2] - eg)));
+                if (d > worst) { worst = d; where = $"({x}, {y}): {shot[o]} {shot[o + 1]} {shot[o + 2]}, expected {er} {eg} {eg}"; }
+                if (shot[o + 1] > 20) lit++;
+            }
+        // A tenth of the pixels inside the circle carry most of the glow; a missing dot would leave none lit.
+        Assert.True(lit > 0.1 * Math.PI * radius * radius, $"{lit} lit pixels");
+        Assert.True(worst <= 4, $"worst difference {worst} at {where}");
+    }
 }
 
 /// <summary>A theory that needs an X display; reported as skipped, with the reason, where none can be had.</summary>

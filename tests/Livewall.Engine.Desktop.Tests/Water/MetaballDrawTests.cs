@@ -61,6 +61,55 @@ public sealed class MetaballDrawTests
     }
 
     [SkippableFact]
+    public void Shading_at_the_field_size_shows_the_picture_of_shading_every_pixel()
+    {
+        _display.RunScene(s =>
+        {
+            var bg = new Color(0.1f, 0.15f, 0.6f, 1f);
+            s.OrthoCamera(1f, bg);
+            // A body of touching droplets with a ragged top, a lone droplet and one half out of the view.
+            var at = new List<Vector2>();
+            for (int i = 0; i < 9; i++) at.Add(new Vector2(-0.7f + i * 0.13f, -0.55f + 0.05f * (i % 3)));
+            for (int i = 0; i < 5; i++) at.Add(new Vector2(-0.5f + i * 0.17f, -0.38f));
+            at.Add(new Vector2(0.55f, 0.5f));
+            at.Add(new Vector2(-1.02f, 0.3f));
+            var (spawner, r) = Pour(at.ToArray());
+            spawner.FillColor = new Color(0.12f, 0.5f, 0.84f, 0.9f);
+            s.Frame(3);
+
+            // The same field through the one-pass shader at screen size, over the same background.
+            var one = new RenderTexture(DisplayFixture.Width, DisplayFixture.Height, 0, RenderTextureFormat.Rgba8);
+            Graphics.Blit(GlScene.Solid(1, 1, new Color32(0, 0, 0, 0)), one);
+            var mat = new Material(new Shader("Test/OnePassSurface", BuiltinShaders.DefaultVertex, OnePassSurface));
+            mat.SetVector("_FillColor", spawner.fillColor.ToVector4());
+            mat.SetFloat("_Threshold", r.threshold);
+            mat.SetFloat("_EdgeWidth", r.edgeWidth);
+            Graphics.Blit(r.Field!, one, mat);
+            var reference = Graphics.ReadPixels(one)!.GetPixels32();
+
+            var bg32 = (Color32)bg;
+            int liquid = 0, off = 0;
+            double sum = 0;
+            for (int y = 0; y < DisplayFixture.Height; y++)
+                for (int x = 0; x < DisplayFixture.Width; x++)
+                {
+                    var c = reference[y * DisplayFixture.Width + x];
+                    float a = c.A / 255f;
+                    int er = (int)MathF.Round(c.R * a + bg32.R * (1 - a)), eg = (int)MathF.Round(c.G * a + bg32.G * (1 - a)), eb = (int)MathF.Round(c.B * a + bg32.B * (1 - a));
+                    var got = s.Pixel(x, y);
+                    int d = Math.Max(Math.Abs(got.R - er), Math.Max(Math.Abs(got.G - eg), Math.Abs(got.B - eb)));
+                    if (c.A > 0) liquid++;
+                    sum += d;
+                    if (d > 24) off++;
+                }
+            Assert.True(liquid > 4000, $"only {liquid} liquid pixels in the fixture");
+            // Softer only where the lit rim is narrower than a field texel: a few pixels along it, nothing else.
+            Assert.True(sum / (DisplayFixture.Width * DisplayFixture.Height) < 2.0, $"mean difference {sum / (DisplayFixture.Width * DisplayFixture.Height):0.00}");
+            Assert.True(off < liquid / 50, $"{off} of {liquid} liquid pixels differ by more than 24");
+        });
+    }
+
+    [SkippableFact]
     public void A_new_fill_colour_shows_in_the_next_frame()
     {
         _display.RunScene(s =>
@@ -76,4 +125,51 @@ public sealed class MetaballDrawTests
             Assert.True(after.G > 150 && after.R < 120 && after.B < 120, after.ToString());
         });
     }
+
+    // The liquid as it was drawn in one pass at full size, every pixel shaded: the picture the split passes keep.
+    private const string OnePassSurface = """
+        #version 330 core
+        in vec2 fragTexCoord;
+        uniform sampler2D _MainTex;
+        uniform vec4 _MainTex_TexelSize;
+        uniform vec4 _FillColor;
+        uniform float _Threshold;
+        uniform float _EdgeWidth;
+        out vec4 finalColor;
+
+        float field(vec2 uv) { return texture(_MainTex, uv).a; }
+
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec4 s = texture(_MainTex, uv);
+            float f = s.a;
+            float aa = max(fwidth(f), 1e-4);
+            float inside = smoothstep(_Threshold - aa, _Threshold + aa, f);
+            if (inside <= 0.0) discard;
+
+            // Slope of the field: points into the liquid, steepest at its outline.
+            vec2 d = _MainTex_TexelSize.xy * 3.0;
+            vec2 grad = vec2(field(uv + vec2(d.x, 0.0)) - field(uv - vec2(d.x, 0.0)),
+                             field(uv + vec2(0.0, d.y)) - field(uv - vec2(0.0, d.y)));
+            // Deep inside the field still ripples from droplet to droplet; only the outline is shaded by its slope.
+            float slope = 1.0 - smoothstep(_Threshold, _Threshold + 2.0 * _EdgeWidth, f);
+            vec3 n = normalize(vec3(-grad * 4.0 * slope, 1.0));
+            vec3 light = normalize(vec3(-0.45, 0.75, 0.6));
+            float diffuse = clamp(dot(n, light), 0.0, 1.0);
+            float shine = pow(clamp(dot(reflect(-light, n), vec3(0.0, 0.0, 1.0)), 0.0, 1.0), 24.0);
+
+            // Near the outline the liquid is thin and catches the light; deeper in it takes the full colour.
+            float edge = 1.0 - smoothstep(_Threshold, _Threshold + _EdgeWidth, f);
+            float depth = smoothstep(_Threshold, 1.0, f);
+            float froth = clamp(s.r / max(f, 1e-3), 0.0, 1.0);
+
+            vec3 body = _FillColor.rgb * mix(1.1, 0.72, depth);
+            body *= 0.8 + 0.35 * diffuse;
+            body = mix(body, vec3(1.0), froth * 0.35);
+            body += vec3(0.85) * edge * 0.45 + vec3(1.0) * shine * 0.6;
+            float alpha = mix(_FillColor.a, min(1.0, _FillColor.a + 0.25), edge);
+            finalColor = vec4(clamp(body, 0.0, 1.0), alpha * inside);
+        }
+        """;
 }

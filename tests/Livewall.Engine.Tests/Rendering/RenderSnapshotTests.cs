@@ -72,6 +72,32 @@ public class RenderSnapshotTests
     }
 
     [Fact]
+    public void A_camera_draws_only_the_renderer_layers_of_its_culling_mask_and_hands_on_its_live_background_picture()
+    {
+        using var te = new TestEngine();
+        AddCamera("all");
+        var some = AddCamera("some", depth: 1);
+        some.CullingMask = (1 << 3) | (1 << 31);
+        var picture = new RenderTexture(8, 8);
+        some.BackgroundTexture = picture;
+        AddSprite("layer0", 1f);
+        AddSprite("layer3", 2f).Layer = 3;
+        AddMesh("layer31", 3f).Layer = 31;
+        AddMesh("layer5", 4f).Layer = 5;
+        te.Frames(1);
+        var views = te.Engine.RenderSnapshot.Cameras;
+        Assert.Equal(new[] { "layer31", "layer5", "layer3", "layer0" }, Order(views[0]));
+        Assert.Equal(new[] { "layer31", "layer3" }, Order(views[1]));
+        Assert.Null(views[0].BackgroundTexture);
+        Assert.Same(picture, views[1].BackgroundTexture);
+
+        // A destroyed picture is not handed to the backend.
+        EngineObject.Destroy(picture);
+        te.Frames(1);
+        Assert.Null(te.Engine.RenderSnapshot.Cameras[1].BackgroundTexture);
+    }
+
+    [Fact]
     public void Queue_comes_first_then_sorting_order_then_distance()
     {
         using var te = new TestEngine();
@@ -125,33 +151,6 @@ public class RenderSnapshotTests
         te.Frames(1);
         var names = te.Engine.RenderSnapshot.Cameras.Select(v => v.Camera.Name).ToArray();
         Assert.Equal(new[] { "bottom", "tieFirst", "tieSecond", "top" }, names);
-    }
-
-    [Fact]
-    public void A_camera_draws_only_the_layers_of_its_culling_mask_and_every_layer_by_default()
-    {
-        using var te = new TestEngine();
-        var all = AddCamera("all");
-        var walls = AddCamera("walls", 1f);
-        walls.CullingMask = 1 << 8;
-        var rest = AddCamera("rest", 2f);
-        rest.CullingMask = ~(1 << 8);
-        AddMesh("block", 1f);
-        AddMesh("wall", 3f).GameObject.Layer = 8;
-        AddSprite("back", 5f).GameObject.Layer = 8;
-        AddSprite("top", 2f).GameObject.Layer = 31;
-        te.Frames(1);
-        var views = te.Engine.RenderSnapshot.Cameras;
-        Assert.Equal(-1, all.CullingMask);
-        Assert.Equal(new[] { "block", "wall", "back", "top" }, Order(views[0]));
-        Assert.Equal(new[] { "wall", "back" }, Order(views[1]));
-        Assert.Equal(new[] { "block", "top" }, Order(views[2]));
-        // Moving an object to another layer takes effect in the next frame.
-        GameObject.Find("wall")!.Layer = 0;
-        te.Frames(1);
-        Assert.Equal(new[] { "back" }, Order(te.Engine.RenderSnapshot.Cameras[1]));
-        Assert.Equal(new[] { "block", "wall", "top" }, Order(te.Engine.RenderSnapshot.Cameras[2]));
-        Assert.Throws<ArgumentOutOfRangeException>(() => GameObject.Find("block")!.Layer = 32);
     }
 
     [Fact]

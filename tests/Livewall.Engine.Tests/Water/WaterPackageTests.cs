@@ -254,6 +254,80 @@ public class WaterPackageTests
         Assert.Equal(new Vector3(10f * 1920f / 1080f, 10f, 1f), r.Surface.Transform.LocalScale);
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(1.5f, -2f)]
+    public void The_surface_mesh_covers_every_splat_and_leaves_the_view_far_from_the_droplets_empty(float camX, float camY)
+    {
+        using var t = new Tank();
+        t.Camera.Transform.Position = new Vector3(camX, camY, -10);
+        var (s, r) = Liquid(t, 60);
+        // Some still falling, some on the floor: the bands follow both.
+        t.Seconds(0.6f);
+        var mesh = r.Surface!.GetComponent<MeshFilter>()!.Mesh!;
+        var v = mesh.Vertices;
+        var uv = mesh.UV;
+        float h = 10f, w = h * 1080f / 1920f;
+        float half = r.splatScale * s.Radius;
+        int bands = v.Length / 4;
+        for (int i = 0; i < v.Length; i++)
+            Assert.Equal(new Vector2(v[i].X + 0.5f, v[i].Y + 0.5f), uv[i]);
+
+        float lowest = float.MaxValue, highest = float.MinValue;
+        for (int i = 0; i < s.Count; i++)
+        {
+            var p = s.GetPosition(i);
+            float x = (p.X - camX) / w, y = (p.Y - camY) / h, rx = half / w, ry = half / h;
+            lowest = Math.Min(lowest, y - ry);
+            highest = Math.Max(highest, y + ry);
+            for (int b = 0; b < bands; b++)
+            {
+                float y0 = v[b * 4].Y, y1 = v[b * 4 + 2].Y, x0 = v[b * 4].X, x1 = v[b * 4 + 1].X;
+                float bandBottom = (float)b / bands - 0.5f, bandTop = (float)(b + 1) / bands - 0.5f;
+                if (bandTop <= y - ry || bandBottom >= y + ry) continue;
+                // A band the splat reaches spans the whole band and the splat's width, as far as the view goes.
+                Assert.Equal(bandBottom, y0, 4);
+                Assert.Equal(bandTop, y1, 4);
+                Assert.True(x0 <= Math.Max(x - rx, -0.5f) + 1e-4f && x1 >= Math.Min(x + rx, 0.5f) - 1e-4f,
+                    $"droplet {i} at {x}, {y} outside band {b} [{x0}, {x1}]");
+            }
+        }
+        // Bands well clear of every splat have no area.
+        int empty = 0;
+        for (int b = 0; b < bands; b++)
+        {
+            float bandBottom = (float)b / bands - 0.5f, bandTop = (float)(b + 1) / bands - 0.5f;
+            if (bandBottom < highest + 0.05f && bandTop > lowest - 0.05f) continue;
+            var a = v[b * 4];
+            Assert.True(a == v[b * 4 + 1] && a == v[b * 4 + 2] && a == v[b * 4 + 3], $"band {b} is drawn with no droplet near it");
+            empty++;
+        }
+        Assert.True(empty > 0, "the droplets reach every band of the view");
+    }
+
+    [Theory]
+    [InlineData(0, 1080, 1920, 540, 960)]
+    [InlineData(720, 1080, 1920, 405, 720)]
+    [InlineData(720, 540, 960, 270, 480)]
+    [InlineData(720, 1920, 1080, 720, 405)]
+    public void The_field_and_its_shading_are_the_screen_at_the_resolution_scale_up_to_the_size_limit(int limit, int sw, int sh, int fw, int fh)
+    {
+        using var t = new Tank();
+        t.Test.Engine.Screen.Resize(sw, sh);
+        var s = t.Spawner(5);
+        var r = s.GameObject.AddComponent<MetaballRenderer>();
+        r.maxFieldSize = limit;
+        s.Fill();
+        t.Test.Frames(2);
+        Assert.Equal((fw, fh), (r.Field!.Width, r.Field.Height));
+        Assert.Equal((fw, fh), (r.Shade!.Width, r.Shade.Height));
+        Assert.Same(r.Shade, r.ShadeCamera!.TargetTexture);
+        Assert.Same(r.Field, r.ShadeMaterial!.MainTexture);
+        Assert.Same(r.Shade, r.SurfaceMaterial!.GetTexture("_ShadeTex"));
+        // The shading runs after the splats and before the view.
+        Assert.InRange(r.ShadeCamera.Depth, r.SplatCamera!.Depth + 0.1f, t.Camera.Depth - 0.1f);
+    }
+
     [Fact]
     public void Without_a_camera_to_draw_against_nothing_is_shown_and_nothing_breaks()
     {

@@ -11,7 +11,7 @@ namespace Livewall.Tests.Clock;
 /// <summary>The shipped clock scene, loaded from its bundle folder and played headless on a fake local clock.</summary>
 public class ClockSceneTests
 {
-    private static string BundleFolder()
+    internal static string BundleFolder()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {
@@ -21,7 +21,7 @@ public class ClockSceneTests
         throw new DirectoryNotFoundException("scenes/clock not found above the test folder");
     }
 
-    private static ClockStage Open(DateTimeOffset at, ISettingsStore? settings = null, bool preview = false)
+    internal static ClockStage Open(DateTimeOffset at, ISettingsStore? settings = null, bool preview = false)
     {
         var s = new ClockStage(at, settings);
         s.Host.Preview = preview;
@@ -32,7 +32,7 @@ public class ClockSceneTests
         return s;
     }
 
-    private static GameObject Find(string path) => GameObject.FindIncludingInactive(path) ?? throw new InvalidOperationException(path + " missing");
+    internal static GameObject Find(string path) => GameObject.FindIncludingInactive(path) ?? throw new InvalidOperationException(path + " missing");
 
     /// <summary>Where a hand points on the screen, degrees clockwise from 12.</summary>
     private static float Pointing(string hand)

@@ -53,6 +53,45 @@ public class WeatherScenesTests
         Assert.Equal(0.5f, Camera.Main!.OrthographicSize);
     }
 
+    [Fact]
+    public void Raindrops_glass_reads_a_drop_field_and_misted_images_and_switches_its_shader_with_the_blur()
+    {
+        using var s = Open("raindrops", "Raindrops");
+        s.Frames(3);
+        var glass = GameObject.Find("Glass")!;
+        var drops = glass.GetComponent<WindowRaindrop>()!;
+        var material = glass.GetComponent<MeshRenderer>()!.Material!;
+        var field = Assert.IsType<RenderTexture>(material.GetTexture("_DropField"));
+        Assert.Equal((270, 480), (field.Width, field.Height));
+        // No blur: one picture image serves the glass, the trails and the drops, at the screen's size.
+        Assert.Same(drops.clearGlass, material.Shader);
+        var lens = Assert.IsType<RenderTexture>(material.GetTexture("_Lens"));
+        Assert.Equal((540, 960), (lens.Width, lens.Height));
+        // One texel a screen pixel: read without filtering.
+        Assert.Equal(TextureFilterMode.Point, lens.FilterMode);
+        Assert.Same(lens, material.GetTexture("_Mist"));
+        Assert.Same(lens, material.GetTexture("_Clear"));
+        // The glass covers the view, so the camera only clears depth.
+        Assert.Equal(CameraClearFlags.DepthOnly, Camera.Main!.ClearFlags);
+
+        SliderAt("Canvas/Adjust/BlurSlider").Value = 2f;
+        s.Frames(1);
+        Assert.NotSame(drops.clearGlass, material.Shader);
+        Assert.Same(glass.GetComponent<MeshRenderer>()!.SharedMaterial!.Shader, material.Shader);
+        var mist = Assert.IsType<RenderTexture>(material.GetTexture("_Mist"));
+        var clear = Assert.IsType<RenderTexture>(material.GetTexture("_Clear"));
+        // Misted glass is blurred two levels further: a quarter of the size each way; a trail half a level.
+        Assert.Equal((135, 240), (mist.Width, mist.Height));
+        Assert.Equal((382, 679), (clear.Width, clear.Height));
+        Assert.NotSame(mist, material.GetTexture("_Lens"));
+        Assert.Equal(TextureFilterMode.Bilinear, material.GetTexture("_Lens")!.FilterMode);
+
+        SliderAt("Canvas/Adjust/BlurSlider").Value = 0f;
+        s.Frames(1);
+        Assert.Same(drops.clearGlass, material.Shader);
+        Assert.Same(material.GetTexture("_Lens"), material.GetTexture("_Mist"));
+    }
+
     [Theory]
     [InlineData("rain", "Rain", 0.035f, 0.091f)]
     [InlineData("snow", "Snow", 0.27f, 0.702f)]

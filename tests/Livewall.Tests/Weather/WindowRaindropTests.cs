@@ -207,4 +207,65 @@ public sealed class WindowRaindropTests : IDisposable
         Assert.Equal(40, m.MainTexture!.Width);
         Assert.Equal(2f, drops.Transform.LocalScale.X);
     }
+
+    [Theory]
+    // The scene's picture on a phone-sized window: the screen's own detail level, so the image matches the screen.
+    [InlineData(720, 1280, 960, 0f, 540, 960)]
+    // A picture smaller than the screen is used as it is, never enlarged.
+    [InlineData(720, 1280, 1920, 0f, 720, 1280)]
+    // Full blur on top: the image shrinks by a power of two for each level.
+    [InlineData(720, 1280, 960, 2f, 135, 240)]
+    // An absurd blur still leaves a picture of 2 x 2.
+    [InlineData(720, 1280, 960, 40f, 2, 2)]
+    public void Misted_images_are_as_large_as_the_picture_level_they_show(int pw, int ph, int screenH, float blur, int w, int h)
+    {
+        float lod = WindowRaindrop.BaseLod(ph, screenH) + blur;
+        Assert.Equal((w, h), WindowRaindrop.MistSize(pw, ph, lod));
+    }
+
+    [Theory]
+    // A portrait picture fitted to a phone: the quad is the screen, and its image is worth one texel a pixel.
+    [InlineData(0.5625f, 1080, 1920, 1080, 1920, true)]
+    // A landscape picture on a phone is more than three screens wide: the picture's level serves instead.
+    [InlineData(1.7778f, 1080, 1920, 3413, 1920, false)]
+    // An absurd scale gives no size at all.
+    [InlineData(float.PositiveInfinity, 540, 960, 0, 0, false)]
+    public void Clear_glass_images_the_quad_one_texel_a_pixel_when_that_fits(float scaleX, int sw, int sh, int w, int h, bool fits)
+    {
+        var pane = WindowRaindrop.PaneRect(null, sw, sh);
+        var quad = WindowRaindrop.QuadPixels(new System.Numerics.Vector3(scaleX, 1f, 1f), pane, sw, sh);
+        Assert.Equal((w, h), quad);
+        Assert.Equal(fits, WindowRaindrop.OnePerPixelFits(quad, sw, sh));
+    }
+
+    [Theory]
+    [InlineData(540, 960, 270, 480)]
+    // Larger screens keep the same field: its cost does not grow with the screen.
+    [InlineData(1080, 1920, 304, 540)]
+    [InlineData(2160, 3840, 304, 540)]
+    [InlineData(320, 480, 160, 240)]
+    [InlineData(1, 1, 1, 1)]
+    public void The_drop_field_is_half_the_screen_and_never_taller_than_its_cap(int sw, int sh, int w, int h) =>
+        Assert.Equal((w, h), WindowRaindrop.FieldSize(sw, sh));
+
+    [Fact]
+    public void The_drop_field_covers_what_the_camera_shows_and_the_clear_is_skipped_only_under_the_glass()
+    {
+        using var s = new WeatherStage(540, 960);
+        var cam = Camera.Main!;
+        var pane = WindowRaindrop.PaneRect(cam, 540, 960);
+        float h = cam.OrthographicSize * 2f, w = h * 540f / 960f;
+        var at = cam.Transform.Position;
+        Assert.Equal(new System.Numerics.Vector4(at.X - w / 2, at.Y - h / 2, w, h), pane);
+        // Without a camera: a view of height 1 about the origin.
+        Assert.Equal(new System.Numerics.Vector4(-0.28125f, -0.5f, 0.5625f, 1f), WindowRaindrop.PaneRect(null, 540, 960));
+
+        var view = WindowRaindrop.PaneRect(null, 540, 960);
+        // A portrait picture fitted to a portrait screen covers it exactly.
+        Assert.True(WindowRaindrop.Covers(default, new System.Numerics.Vector3(0.5625f, 1f, 1f), view));
+        // A window wider than the 4:3 picture leaves the background showing at the sides.
+        var wide = WindowRaindrop.PaneRect(null, 1280, 720);
+        Assert.False(WindowRaindrop.Covers(default, new System.Numerics.Vector3(4f / 3f, 1f, 1f), wide));
+        Assert.False(WindowRaindrop.Covers(new System.Numerics.Vector3(0.1f, 0f, 0f), new System.Numerics.Vector3(0.5625f, 1f, 1f), view));
+    }
 }

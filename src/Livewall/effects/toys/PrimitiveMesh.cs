@@ -32,7 +32,7 @@ public sealed class PrimitiveMesh : Component
         {
             mMesh = shape switch
             {
-                PrimitiveShape.Sphere => Mesh.CreateSphere(32, 20),
+                PrimitiveShape.Sphere => Mesh.CreateSphere(SphereSegments, SphereRings),
                 PrimitiveShape.Wall => Mesh.CreateGrid(WallCells, -0.5f),
                 _ => Mesh.CreateCube(),
             };
@@ -47,8 +47,17 @@ public sealed class PrimitiveMesh : Component
         }
     }
 
-    /// <summary>Squares along each side of a wall: fine enough that a point light's fall-off reads smooth.</summary>
-    public const int WallCells = 64;
+    /// <summary>
+    /// Squares along each side of a wall: fine enough that a point light's fall-off reads smooth (about six
+    /// across a portrait view), no finer, since a software rasteriser pays for every vertex and triangle.
+    /// </summary>
+    public const int WallCells = 32;
+
+    /// <summary>
+    /// A ball's slices and rings: its outline stays within a pixel of a circle for balls up to 230 pixels across
+    /// (the dropped balls are about 140 on a 1080 x 1920 screen), while each costs 768 triangles rather than 1280.
+    /// </summary>
+    public const int SphereSegments = 24, SphereRings = 16;
 
     protected override void OnDestroy()
     {

@@ -12,6 +12,9 @@ namespace Livewall.Effects;
 /// Feeds the raindrops-on-glass shader of the quad it sits on: drop size, blur and speed from three sliders,
 /// each stored per scene, and the picture behind the glass from the host's picker. The quad is stretched
 /// across to the picture's proportions; its camera shows a height of 1.
+/// The drops are drawn once a frame into a small field image and the misted picture only when it changes (with
+/// <see cref="dropField"/>), so the pass over the whole screen only reads them: every screen pixel is paid for
+/// by the processor on a software rasteriser.
 /// </summary>
 public sealed class WindowRaindrop : Component
 {
@@ -32,6 +35,26 @@ public sealed class WindowRaindrop : Component
     public Slider? blurSlider;
     public Slider? speedSlider;
 
+    /// <summary>The shader that draws the drop field (pass 0 for misted glass, 2 for clear) and the misted picture (pass 1).</summary>
+    public Shader? dropField;
+
+    /// <summary>The glass shader without blur: one picture sample a pixel. The scene's own shader draws misted glass.</summary>
+    public Shader? clearGlass;
+
+    /// <summary>
+    /// The field is at most this many pixels tall: the drops are smooth inside, so a stretched copy of a small
+    /// field looks like a sharp one, while its cost does not grow with the screen.
+    /// </summary>
+    public const int FieldMaxHeight = 540;
+
+    internal const string FieldTexture = "_DropField";
+    internal const string MistTexture = "_Mist";
+    internal const string ClearTexture = "_Clear";
+    internal const string LensTexture = "_Lens";
+    internal const string PaneRectProperty = "_PaneRect";
+    internal const string UvPerPaneProperty = "_UvPerPane";
+    internal const string LensScaleProperty = "_LensScale";
+
     private Material? material;
 
     // The picture this component loaded itself; released when replaced.
@@ -41,6 +64,22 @@ public sealed class WindowRaindrop : Component
     private int mFitWidth, mFitHeight;
 
     internal Material? CurrentMaterial => material;
+
+    private Material? mFieldSheet;
+    private Shader? mMistedGlass;
+    private Camera? mClearCamera;
+    private CameraClearFlags mSceneClear;
+    private RenderTexture? mField;
+
+    // The misted picture where no drop has passed, in a wiped trail and through a drop; without blur all
+    // three are the lens image.
+    private RenderTexture? mMist, mClear, mLens;
+
+    // What the misted images were made for.
+    private Texture? mMistPicture;
+    private float mMistBlur = float.NaN;
+    private int mMistScreenHeight;
+    private (int, int) mMistQuad;
 
     public void OnSizeChanged(float size)
     {
@@ -79,6 +118,8 @@ public sealed class WindowRaindrop : Component
     {
         Loom.Initialize();
         material = GetComponent<MeshRenderer>()?.Material;
+        if (dropField is not null && dropField && dropField.PassCount >= 3) mFieldSheet = new Material(dropField) { Name = "RaindropField" };
+        mMistedGlass = material?.Shader;
         if (sizeSlider)
         {
             // A stored value outside the slider's range would reach the shader unclamped when the slider
@@ -106,11 +147,12 @@ public sealed class WindowRaindrop : Component
         TrySetTexture(Settings.GetString(SceneKeys.For(BgPathSuffix), ""));
     }
 
-    // A desktop window can be resized at any time; the fit follows the screen then, not every frame.
+    // A desktop window can be resized at any time; the fit follows the screen then, not every frame. The drops
+    // move every frame.
     protected override void Update()
     {
-        if (Screen.Width == mFitWidth && Screen.Height == mFitHeight) return;
-        Fit(material?.MainTexture);
+        if (Screen.Width != mFitWidth || Screen.Height != mFitHeight) Fit(material?.MainTexture);
+        DrawField();
     }
 
     protected override void OnDestroy()
@@ -118,6 +160,208 @@ public sealed class WindowRaindrop : Component
         var old = mLoadedTexture;
         mLoadedTexture = null;
         if (old is not null) Destroy(old);
+        ReleaseMist();
+        Release(ref mField);
+        if (mFieldSheet is not null) Destroy(mFieldSheet);
+        mFieldSheet = null;
+    }
+
+    /// <summary>The drops of this frame into the field image, and the misted images when they are out of date.</summary>
+    private void DrawField()
+    {
+        var mat = material;
+        var sheet = mFieldSheet;
+        if (mat is null || sheet is null) return;
+        var picture = mat.MainTexture;
+        int sw = Screen.Width, sh = Screen.Height;
+        if (picture is null || !picture || sw <= 0 || sh <= 0) return;
+
+        var camera = Camera.Main;
+        var pane = PaneRect(camera, sw, sh);
+        var scale = Transform.LocalScale;
+        var quad = QuadPixels(scale, pane, sw, sh);
+        float blur = mat.GetFloat(BlurProperty);
+        // An absurd value would never equal the last one and remake the images every frame.
+        if (!float.IsFinite(blur)) blur = 0f;
+        if (!ReferenceEquals(picture, mMistPicture) || blur != mMistBlur || sh != mMistScreenHeight || quad != mMistQuad)
+            DrawMist(mat, sheet, picture, blur, sh, quad);
+
+        // Clear glass shows the same picture everywhere, so its pass needs a single sample of it.
+        bool clear = !(blur > 0f) && clearGlass is not null && clearGlass;
+        var glass = clear ? clearGlass! : mMistedGlass;
+        if (glass is not null && !ReferenceEquals(mat.Shader, glass)) mat.Shader = glass;
+
+        SkipHiddenClear(camera, pane);
+        var (fw, fh) = FieldSize(sw, sh);
+        mField = Target(mField, fw, fh, clear ? RenderTextureFormat.Rgba8 : RenderTextureFormat.RgbaHalf, "RaindropField");
+        float size = mat.GetFloat(SizeProperty);
+        sheet.SetVector(PaneRectProperty, pane);
+        sheet.SetFloat(SizeProperty, size);
+        sheet.SetFloat(SpeedProperty, mat.GetFloat(SpeedProperty));
+        sheet.SetFloat("_DropTime", Time.GameTime);
+        Graphics.Blit(picture, mField, sheet, clear ? 2 : 0);
+
+        var uvPerPane = new Vector4(1f / MathF.Max(scale.X, 1e-6f), 1f / MathF.Max(scale.Y, 1e-6f), 0f, 0f);
+        mat.SetTexture(FieldTexture, mField);
+        mat.SetVector(PaneRectProperty, pane);
+        mat.SetVector(UvPerPaneProperty, uvPerPane);
+        // A lens unit is a drop cell's width (1 / (2 cells) of the pane); a drop shifts the picture by 0.7 of it.
+        // The clear glass's field stores the offset as 0.5 + offset / 3 in eight bits.
+        var lens = uvPerPane * (0.7f / (2f * DropCells(size)));
+        mat.SetVector(LensScaleProperty, new Vector4(lens.X * 3f, lens.Y * 3f, lens.X * 1.5f, lens.Y * 1.5f));
+    }
+
+    /// <summary>
+    /// The opaque glass hides the camera's background wherever it covers the view, so the colour clear is then
+    /// skipped (a full-screen write on a software rasteriser); where the view is wider than the glass, the
+    /// scene's own clear comes back.
+    /// </summary>
+    private void SkipHiddenClear(Camera? camera, Vector4 pane)
+    {
+        if (camera is null || !camera) return;
+        if (!ReferenceEquals(camera, mClearCamera))
+        {
+            mClearCamera = camera;
+            mSceneClear = camera.ClearFlags;
+        }
+        if (mSceneClear != CameraClearFlags.SolidColor) return;
+        bool covered = Covers(Transform.Position, Transform.LocalScale, pane);
+        var wanted = covered ? CameraClearFlags.DepthOnly : CameraClearFlags.SolidColor;
+        if (camera.ClearFlags != wanted) camera.ClearFlags = wanted;
+    }
+
+    /// <summary>Whether the glass quad at <paramref name="position"/> scaled by <paramref name="scale"/> covers the view <paramref name="pane"/>.</summary>
+    internal static bool Covers(Vector3 position, Vector3 scale, Vector4 pane)
+    {
+        float hw = MathF.Abs(scale.X) * 0.5f, hh = MathF.Abs(scale.Y) * 0.5f;
+        // A hair of slack, so a quad exactly as wide as the view counts as covering it.
+        const float slack = 1e-4f;
+        return position.X - hw <= pane.X + slack && position.X + hw >= pane.X + pane.Z - slack
+            && position.Y - hh <= pane.Y + slack && position.Y + hh >= pane.Y + pane.W - slack;
+    }
+
+    /// <summary>Drop cells per view height for the shader's "_Size" (larger is smaller drops).</summary>
+    internal static float DropCells(float size) => 1.2f + MathF.Max(size, 0f) * 0.2f;
+
+    /// <summary>
+    /// The picture misted at the levels the glass shows: the glass at the full blur (and lifted as fog lifts the
+    /// darks), a wiped trail at a quarter of it and a drop at less still. Each image is as large as the picture's
+    /// mip level at that blur, so a strong blur is a small image. Clear glass has only the drop image, made one
+    /// texel a screen pixel where the quad lies (<paramref name="quad"/>) and read without filtering, the cheapest
+    /// sample there is; a quad far larger than the screen keeps the level's size and the filter.
+    /// </summary>
+    private void DrawMist(Material mat, Material sheet, Texture picture, float blur, int screenHeight, (int W, int H) quad)
+    {
+        mMistPicture = picture;
+        mMistBlur = blur;
+        mMistScreenHeight = screenHeight;
+        mMistQuad = quad;
+        float b = float.IsFinite(blur) ? Math.Clamp(blur, 0f, 8f) : 0f;
+        float baseLod = BaseLod(picture.Height, screenHeight);
+        bool onePerPixel = b <= 0f && OnePerPixelFits(quad, Screen.Width, screenHeight);
+        mLens = MistLevel(mLens, sheet, picture, baseLod + b * 0.15f, 0f, "RaindropLens", onePerPixel ? quad : null);
+        if (b > 0f)
+        {
+            mMist = MistLevel(mMist, sheet, picture, baseLod + b, Math.Clamp(b * 0.12f, 0f, 0.5f), "RaindropMist");
+            mClear = MistLevel(mClear, sheet, picture, baseLod + b * 0.25f, 0f, "RaindropClear");
+        }
+        else
+        {
+            Release(ref mMist);
+            Release(ref mClear);
+        }
+        mat.SetTexture(LensTexture, mLens);
+        mat.SetTexture(MistTexture, mMist ?? mLens);
+        mat.SetTexture(ClearTexture, mClear ?? mLens);
+    }
+
+    private static RenderTexture MistLevel(RenderTexture? rt, Material sheet, Texture picture, float lod, float lift, string name,
+        (int W, int H)? pixels = null)
+    {
+        var (w, h) = pixels ?? MistSize(picture.Width, picture.Height, lod);
+        rt = Target(rt, w, h, RenderTextureFormat.Rgba8, name);
+        rt.FilterMode = pixels is null ? TextureFilterMode.Bilinear : TextureFilterMode.Point;
+        sheet.SetFloat("_Lod", lod);
+        sheet.SetFloat("_Lift", lift);
+        Graphics.Blit(picture, rt, sheet, 1);
+        return rt;
+    }
+
+    /// <summary>The picture's own detail level on a screen <paramref name="screenHeight"/> pixels tall (the quad fills it vertically).</summary>
+    internal static float BaseLod(int pictureHeight, int screenHeight) =>
+        MathF.Max(0f, MathF.Log2((float)pictureHeight / Math.Max(screenHeight, 1)));
+
+    /// <summary>The size of the picture's mip level <paramref name="lod"/>, at least 2 × 2.</summary>
+    internal static (int Width, int Height) MistSize(int pictureWidth, int pictureHeight, float lod)
+    {
+        float s = MathF.Pow(2f, -MathF.Max(lod, 0f));
+        return (Math.Max(2, (int)MathF.Round(pictureWidth * s)), Math.Max(2, (int)MathF.Round(pictureHeight * s)));
+    }
+
+    /// <summary>The quad's size in screen pixels: its scale over the view's size in the pane, times the screen's.</summary>
+    internal static (int Width, int Height) QuadPixels(Vector3 scale, Vector4 pane, int sw, int sh)
+    {
+        float w = MathF.Abs(scale.X) / MathF.Max(pane.Z, 1e-6f) * sw, h = MathF.Abs(scale.Y) / MathF.Max(pane.W, 1e-6f) * sh;
+        // Absurd scales give no size, so the image falls back to the picture's level.
+        if (!(w < 1e6f && h < 1e6f)) return (0, 0);
+        return ((int)MathF.Round(w), (int)MathF.Round(h));
+    }
+
+    /// <summary>
+    /// Whether a picture image one texel a screen pixel over the quad is worth its memory: at most twice the
+    /// screen's pixels (a landscape picture on a portrait screen is far wider than the view) and within GL's limits.
+    /// </summary>
+    internal static bool OnePerPixelFits((int W, int H) quad, int sw, int sh) =>
+        quad.W > 0 && quad.H > 0 && quad.W <= 4096 && quad.H <= 4096 && (long)quad.W * quad.H <= 2L * sw * sh;
+
+    /// <summary>The drop field's size for a screen of <paramref name="sw"/> × <paramref name="sh"/>: half the screen, at most <see cref="FieldMaxHeight"/> tall.</summary>
+    internal static (int Width, int Height) FieldSize(int sw, int sh)
+    {
+        int h = Math.Clamp(sh / 2, 1, FieldMaxHeight);
+        return (Math.Max(1, (int)MathF.Round((float)h * sw / sh)), h);
+    }
+
+    /// <summary>
+    /// The part of the pane the screen shows, as its lower-left corner and size: the camera's view (height twice
+    /// its orthographic size, centred on it), or a view of height 1 about the origin without an orthographic camera.
+    /// </summary>
+    internal static Vector4 PaneRect(Camera? camera, int sw, int sh)
+    {
+        float aspect = (float)sw / sh;
+        float height = 1f;
+        Vector2 centre = Vector2.Zero;
+        if (camera is not null && camera && camera.Orthographic && camera.OrthographicSize > 0f)
+        {
+            height = camera.OrthographicSize * 2f;
+            var p = camera.Transform.Position;
+            centre = new Vector2(p.X, p.Y);
+        }
+        float width = height * aspect;
+        return new Vector4(centre.X - width * 0.5f, centre.Y - height * 0.5f, width, height);
+    }
+
+    private static RenderTexture Target(RenderTexture? rt, int w, int h, RenderTextureFormat format, string name)
+    {
+        if (rt is not null && rt && rt.Width == w && rt.Height == h && rt.Format == format) return rt;
+        if (rt is not null) Destroy(rt);
+        rt = new RenderTexture(w, h, 0, format) { Name = name };
+        rt.Create();
+        return rt;
+    }
+
+    private void ReleaseMist()
+    {
+        Release(ref mMist);
+        Release(ref mClear);
+        Release(ref mLens);
+        mMistPicture = null;
+        mMistBlur = float.NaN;
+    }
+
+    private static void Release(ref RenderTexture? rt)
+    {
+        if (rt is not null) Destroy(rt);
+        rt = null;
     }
 
     /// <summary>Shows the picture at <paramref name="path"/> and fits the quad to it; an empty path does nothing.</summary>
