@@ -122,4 +122,21 @@ public sealed class BackgroundDemoTests : IDisposable
         Assert.Null(d.Background.Sprite); // the presenter shows nothing for an unreadable picture
         Assert.Equal(gone, _settings.GetString("Testbg_path", ""));
     }
+
+    [Theory]
+    [InlineData(false, 2000)]   // opaque: drawn without blending
+    [InlineData(true, 3000)]    // one see-through pixel: blended over what is behind, as before
+    public void A_picked_picture_is_drawn_opaque_only_when_every_pixel_is(bool seeThrough, int queue)
+    {
+        using var t = new TestEngine(1080, 1920, _settings);
+        var d = Build();
+        t.Frames(1);
+        var picture = _files.Png(seeThrough ? "clear.png" : "solid.png", 8, 8,
+            (x, y) => seeThrough && x == 3 && y == 5 ? new SKColor(10, 20, 30, 0) : SKColors.Olive);
+        d.Controller.SelectBackgroundImage();
+        Answer(picture);
+        t.Frames(1);
+        Assert.Equal(8, d.Background.Sprite!.Texture.Width);
+        Assert.Equal(queue, d.Background.EffectiveMaterial!.RenderQueue);
+    }
 }

@@ -101,7 +101,9 @@ public sealed class BackgroundShow : Component
         else
         {
             sprite = loaded = SpriteLoad.LoadFile(mBgPath, -1, -1);
-            if (mSpriteRenderer is not null) mSpriteRenderer.Material = Resources.Load<Material>(BackgroundDefaultMaterial);
+            // An opaque picture is drawn without blending; one with see-through parts keeps showing what is behind.
+            if (mSpriteRenderer is not null)
+                mSpriteRenderer.Material = Resources.Load<Material>(IsOpaque(loaded) ? BackgroundDefaultMaterial : BackgroundColorMaterial);
             tint = Color.White;
         }
         ReleaseLoaded();
@@ -112,6 +114,15 @@ public sealed class BackgroundShow : Component
             mSpriteRenderer.Sprite = sprite;
         }
         Resize();
+    }
+
+    /// <summary>Every pixel of the picture is fully opaque (a picture whose pixels are not at hand counts as not).</summary>
+    internal static bool IsOpaque(Sprite? s)
+    {
+        if (s is null || !s || s.Texture is not Texture2D t || t.RawPixels32 is not { } px) return false;
+        for (int i = 0; i < px.Length; i++)
+            if (px[i].A != 255) return false;
+        return true;
     }
 
     // A picture this component loaded is its own; nobody else holds it once it is replaced.
