@@ -94,11 +94,12 @@ public static class MetaballShaders
 
         void main()
         {
-            float f = texture(_MainTex, fragTexCoord).a;
+            // Both images have no mip levels: sampling level 0 spares the rasteriser a level of detail per pixel.
+            float f = textureLod(_MainTex, fragTexCoord, 0.0).a;
             float aa = max(fwidth(f), 1e-4);
             float inside = smoothstep(_Threshold - aa, _Threshold + aa, f);
             if (inside <= 0.0) discard;
-            vec4 c = texture(_ShadeTex, fragTexCoord);
+            vec4 c = textureLod(_ShadeTex, fragTexCoord, 0.0);
             finalColor = vec4(c.rgb, c.a * inside);
         }
         """;
