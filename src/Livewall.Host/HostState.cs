@@ -140,7 +140,8 @@ public sealed class HostState
         if (!TryParseDestination(DebugDestination, out _)) return $"debug destination \"{DebugDestination}\" is not an IPv4 address:port";
         if (!DefaultNamespace.CommonUI.TryParseServer(DevServer, out _)) return $"development server \"{DevServer}\" is not an http://host:port address";
         if (BatteryFrameRate is < 0 or > 1000) return $"battery frame rate {BatteryFrameRate} is not 0 to 1000";
-        if (!(SoftwareRenderScale >= 0.25f && SoftwareRenderScale <= 1f)) return $"software render scale {SoftwareRenderScale} is not 0.25 to 1";
+        if (!(SoftwareRenderScale >= Engine.Rendering.RenderScaling.MinScale && SoftwareRenderScale <= 1f))
+            return $"software render scale {SoftwareRenderScale} is not {Engine.Rendering.RenderScaling.MinScale} to 1";
         if (RasteriserThreads is < 0 or > 64) return $"rasteriser threads {RasteriserThreads} is not 0 to 64";
         return null;
     }

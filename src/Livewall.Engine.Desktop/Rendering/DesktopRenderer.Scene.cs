@@ -45,10 +45,18 @@ public sealed partial class DesktopRenderer
         finally { _nullDestination = keep; }
         _gl.Disable(EnableCap.ScissorTest);
         // A textured quad with the blit shader costs the software rasteriser the same.
-        _gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, scaled.Fbo);
-        _gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, screen.Fbo);
-        _gl.BlitFramebuffer(0, 0, scaled.Width, scaled.Height, 0, 0, screen.Width, screen.Height, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Linear);
-        screen.Bind(_gl);
+        CopyColour(scaled, screen);
+    }
+
+    /// <summary>The colour of <paramref name="from"/> over the whole of <paramref name="to"/>, stretched (linear) when the sizes differ; leaves <paramref name="to"/> bound.</summary>
+    private void CopyColour(in OutputTarget from, in OutputTarget to)
+    {
+        bool same = from.Width == to.Width && from.Height == to.Height;
+        _gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, from.Fbo);
+        _gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, to.Fbo);
+        _gl.BlitFramebuffer(0, 0, from.Width, from.Height, 0, 0, to.Width, to.Height, ClearBufferMask.ColorBufferBit,
+            same ? BlitFramebufferFilter.Nearest : BlitFramebufferFilter.Linear);
+        to.Bind(_gl);
     }
 
     /// <summary>The scale this frame's screen picture is drawn at: 1 unless every screen camera allows dynamic resolution.</summary>
@@ -119,12 +127,7 @@ public sealed partial class DesktopRenderer
             case CameraClearFlags.SolidColor when view.BackgroundTexture is { } backdrop && !ReferenceEquals(backdrop, view.Target):
                 // A copy, not a textured quad: on a software rasteriser a same-size blit is close to a memory copy.
                 _gl.Clear(DepthClear);
-                var from = OutputTarget.Of(_res.Target(backdrop));
-                _gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, from.Fbo);
-                _gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, target.Fbo);
-                bool same = from.Width == target.Width && from.Height == target.Height;
-                _gl.BlitFramebuffer(0, 0, from.Width, from.Height, 0, 0, target.Width, target.Height, ClearBufferMask.ColorBufferBit, same ? BlitFramebufferFilter.Nearest : BlitFramebufferFilter.Linear);
-                target.Bind(_gl);
+                CopyColour(OutputTarget.Of(_res.Target(backdrop)), target);
                 break;
             case CameraClearFlags.SolidColor:
                 var bg = view.BackgroundColor;
