@@ -6,7 +6,7 @@ namespace Livewall.Engine.Water;
 
 /// <summary>
 /// Draws the droplets of a <see cref="DropletSpawner"/> as one connected liquid, from the engine's own render
-/// pieces. Every droplet is splatted as a soft disc (a particle of a hidden system) into a float render target by a
+/// pieces. Every droplet is splatted as a soft disc (a particle of a hidden system) into a render target by a
 /// camera of its own. A second camera of its own shades that field at the field's resolution into a colour image
 /// (fill colour, depth, lit edge: the costly part, soft everywhere); one quad over the main camera's view then
 /// thresholds the field at full resolution, so the outline stays sharp, and shows the shading inside it.
@@ -364,7 +364,9 @@ public sealed class MetaballRenderer : Component
         // A new screen size gets a field of its own; the old one goes with the old size.
         if (_field is not null) DestroyImmediate(_field);
         if (_shade is not null) DestroyImmediate(_shade);
-        _field = new RenderTexture(w, h, 0, RenderTextureFormat.RgbaHalf) { Name = "MetaballField" };
+        // Eight bits a channel hold the field well enough (1 − Π(1 − aᵢ) stays in 0..1, the outline comes from the
+        // filtered value between texels), and a software rasteriser blends, clears and samples them far faster.
+        _field = new RenderTexture(w, h, 0, RenderTextureFormat.Rgba8) { Name = "MetaballField" };
         _field.Create();
         _splatCamera!.TargetTexture = _field;
         _shade = new RenderTexture(w, h, 0, RenderTextureFormat.Rgba8) { Name = "MetaballShade" };

@@ -4,7 +4,7 @@ namespace Livewall.Engine.Water;
 
 /// <summary>
 /// The two passes of the liquid. Splat: each droplet a soft disc whose coverage falls smoothly to zero at its rim;
-/// drawn with the usual "over" blending into a cleared float target, the target's alpha becomes
+/// drawn with the usual "over" blending into a cleared target, the target's alpha becomes
 /// 1 − Π(1 − aᵢ), a field where neighbouring discs add up and bridge the gap between them. Surface: the shading at
 /// the field's resolution, filled with <c>_FillColor</c> and lit at the edge from the field's slope, given in and a
 /// little beyond the outline. Compose: the full-size pass over the view that thresholds the field, with its own

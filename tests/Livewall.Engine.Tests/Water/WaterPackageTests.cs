@@ -242,7 +242,7 @@ public class WaterPackageTests
         using var t = new Tank();
         var (_, r) = Liquid(t, 5);
         Assert.Equal((540, 960), (r.Field!.Width, r.Field.Height));
-        Assert.Equal(RenderTextureFormat.RgbaHalf, r.Field.Format);
+        Assert.Equal(RenderTextureFormat.Rgba8, r.Field.Format);
         var q = r.Surface!.Transform;
         Assert.Equal(new Vector3(10f * 1080f / 1920f, 10f, 1f), q.LocalScale);
         Assert.Equal(0f, q.Position.Z, 4);
