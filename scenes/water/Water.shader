@@ -1,6 +1,6 @@
 // The water wallpaper's liquid: the metaball field filled with the picked colour, deeper towards its inside, lit
-// along its outline, with slow caustic light moving through it. Runs at the field's resolution; the renderer
-// thresholds the field into one body at screen resolution and shows this inside it.
+// along its outline, with slow caustic light moving through it. Runs at the field's resolution and hands the field
+// on in its alpha; the renderer thresholds that into one body at screen resolution and shows this inside it.
 #pragma fragment
 in vec2 fragTexCoord;
 uniform sampler2D _MainTex;
@@ -8,6 +8,7 @@ uniform vec4 _MainTex_TexelSize;
 uniform vec4 _FillColor;
 uniform float _Threshold;
 uniform float _EdgeWidth;
+uniform float _FieldWindow;
 uniform vec4 _Time;
 uniform vec4 _ScreenParams;
 out vec4 finalColor;
@@ -62,6 +63,6 @@ void main()
     body += _FillColor.rgb * light2 * 0.35 + vec3(0.08) * light2;
     body = mix(body, vec3(1.0), froth * 0.25);
     body += vec3(0.9, 0.96, 1.0) * (edge * 0.3 + crest * 0.5) + vec3(1.0) * shine * 0.55;
-    float alpha = mix(_FillColor.a, min(1.0, _FillColor.a + 0.3), max(edge, froth * 0.5));
-    finalColor = vec4(clamp(body, 0.0, 1.0), alpha);
+    // The field around the outline, for the full-size pass that gives the alpha (0.3 more along the edge).
+    finalColor = vec4(clamp(body, 0.0, 1.0), clamp((f - _Threshold) / (2.0 * _FieldWindow) + 0.5, 0.0, 1.0));
 }

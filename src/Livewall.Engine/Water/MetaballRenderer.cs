@@ -8,8 +8,9 @@ namespace Livewall.Engine.Water;
 /// Draws the droplets of a <see cref="DropletSpawner"/> as one connected liquid, from the engine's own render
 /// pieces. Every droplet is splatted as a soft disc (a particle of a hidden system) into a render target by a
 /// camera of its own. A second camera of its own shades that field at the field's resolution into a colour image
-/// (fill colour, depth, lit edge: the costly part, soft everywhere); one quad over the main camera's view then
-/// thresholds the field at full resolution, so the outline stays sharp, and shows the shading inside it.
+/// (fill colour, depth, lit edge: the costly part, soft everywhere) whose alpha carries the field around the
+/// threshold; one quad over the main camera's view then reads that one image, thresholds the field at full
+/// resolution, so the outline stays sharp, and shows the shading inside it.
 /// <para>
 /// The splat layer lies <see cref="LayerDistance"/> behind the main camera, where that camera sees nothing, and the
 /// splat camera stands the same distance behind it with the same orientation and size, so with an orthographic main
@@ -40,6 +41,9 @@ public sealed class MetaballRenderer : Component
     /// <summary>Width of the lit band inside the outline, in field units above the threshold.</summary>
     public float edgeWidth = 0.2f;
 
+    /// <summary>How much more opaque the liquid is along its lit edge than inside, added to the fill colour's alpha.</summary>
+    public float edgeAlpha = 0.25f;
+
     /// <summary>Field resolution as a fraction of the screen's; the threshold pass smooths the outline again.</summary>
     public float resolutionScale = 0.5f;
 
@@ -57,7 +61,8 @@ public sealed class MetaballRenderer : Component
 
     /// <summary>
     /// Optional shading pass of the scene's own, with the properties of <see cref="MetaballShaders.Surface"/>: run at
-    /// the field's resolution, it gives the liquid's colour and alpha in and a little beyond the outline.
+    /// the field's resolution, it gives the liquid's colour in and a little beyond the outline, and the field in its
+    /// alpha as <see cref="MetaballShaders.FieldWindow"/> says.
     /// </summary>
     public Shader? surfaceShader;
 
@@ -80,7 +85,7 @@ public sealed class MetaballRenderer : Component
     /// <summary>The field the droplets are splatted into; null before the first frame.</summary>
     public RenderTexture? Field => _field;
 
-    /// <summary>The material of the full-size pass over the view, whose "_FillColor" follows the spawner.</summary>
+    /// <summary>The material of the full-size pass over the view, whose "_FillColor" follows the spawner; it reads <see cref="Shade"/>.</summary>
     public Material? SurfaceMaterial => _surfaceMaterial;
 
     /// <summary>The material of the shading pass (the scene's surface shader) at the field's resolution.</summary>
@@ -109,7 +114,7 @@ public sealed class MetaballRenderer : Component
         if (!spawner) spawner = GetComponent<DropletSpawner>();
 
         _splatMaterial = new Material(MetaballShaders.Splat) { Name = "MetaballSplat" };
-        // Opaque: the shading is written as it is, alpha included, for the full-size pass to blend.
+        // Opaque: the shading is written as it is, the field in its alpha, for the full-size pass to read.
         _shadeMaterial = new Material(surfaceShader ? surfaceShader! : MetaballShaders.Surface) { Name = "MetaballShade", RenderQueue = 2000 };
         _surfaceMaterial = new Material(MetaballShaders.Compose) { Name = "MetaballSurface", RenderQueue = 3000 };
 
@@ -245,15 +250,20 @@ public sealed class MetaballRenderer : Component
         var fill = spawner!.fillColor.ToVector4();
         float th = float.IsFinite(threshold) ? Math.Clamp(threshold, 0.01f, 0.99f) : MetaballShaders.DefaultThreshold;
         float ew = float.IsFinite(edgeWidth) ? Math.Clamp(edgeWidth, 0.001f, 1f) : 0.2f;
+        float ea = float.IsFinite(edgeAlpha) ? Math.Clamp(edgeAlpha, 0f, 1f) : 0.25f;
+        // The field around the threshold, as wide as the lit edge reaches and past what the outline's filtering reads.
+        float window = Math.Max(MetaballShaders.ShadeMargin, ew);
         _shadeMaterial.SetVector("_FillColor", fill);
         _shadeMaterial.SetFloat("_Threshold", th);
         _shadeMaterial.SetFloat("_EdgeWidth", ew);
+        _shadeMaterial.SetFloat(MetaballShaders.FieldWindow, window);
         _shadeMaterial.MainTexture = _field;
         _surfaceMaterial.SetVector("_FillColor", fill);
         _surfaceMaterial.SetFloat("_Threshold", th);
         _surfaceMaterial.SetFloat("_EdgeWidth", ew);
-        _surfaceMaterial.MainTexture = _field;
-        _surfaceMaterial.SetTexture("_ShadeTex", _shade);
+        _surfaceMaterial.SetFloat("_EdgeAlpha", ea);
+        _surfaceMaterial.SetFloat(MetaballShaders.FieldWindow, window);
+        _surfaceMaterial.MainTexture = _shade;
 
         WriteSplats(back);
         FitBands(ct.Position, ct.Right, ct.Up, w, h);

@@ -233,7 +233,7 @@ public class WaterPackageTests
         s.SetFillColor(0.9f, 0.2f, 0.1f, 0.5f);
         t.Test.Frames(1);
         Assert.Equal(new Vector4(0.9f, 0.2f, 0.1f, 0.5f), r.SurfaceMaterial.GetVector("_FillColor"));
-        Assert.Same(r.Field, r.SurfaceMaterial.MainTexture);
+        Assert.Same(r.Shade, r.SurfaceMaterial.MainTexture);
     }
 
     [Fact]
@@ -323,7 +323,7 @@ public class WaterPackageTests
         Assert.Equal((fw, fh), (r.Shade!.Width, r.Shade.Height));
         Assert.Same(r.Shade, r.ShadeCamera!.TargetTexture);
         Assert.Same(r.Field, r.ShadeMaterial!.MainTexture);
-        Assert.Same(r.Shade, r.SurfaceMaterial!.GetTexture("_ShadeTex"));
+        Assert.Same(r.Shade, r.SurfaceMaterial!.MainTexture);
         // The shading runs after the splats and before the view.
         Assert.InRange(r.ShadeCamera.Depth, r.SplatCamera!.Depth + 0.1f, t.Camera.Depth - 0.1f);
     }
