@@ -4,7 +4,6 @@
 #pragma fragment
 in vec2 fragTexCoord;
 uniform sampler2D _MainTex;
-uniform vec4 _MainTex_TexelSize;
 uniform vec4 _FillColor;
 uniform float _Threshold;
 uniform float _EdgeWidth;
@@ -13,7 +12,9 @@ uniform vec4 _Time;
 uniform vec4 _ScreenParams;
 out vec4 finalColor;
 
-float field(vec2 uv) { return textureLod(_MainTex, uv, 0.0).a; }
+// This pass draws one pixel per field texel, so the field is read texel by texel: the same values as filtered
+// samples at texel centres, without the filtering (clamped at the border like the image).
+float field(ivec2 t) { return texelFetch(_MainTex, clamp(t, ivec2(0), textureSize(_MainTex, 0) - 1), 0).a; }
 
 // Two drifting sine lattices folded together: a cheap web of light like sun through ripples.
 float caustic(vec2 p, float t)
@@ -31,14 +32,14 @@ float caustic(vec2 p, float t)
 void main()
 {
     vec2 uv = fragTexCoord;
-    vec4 s = textureLod(_MainTex, uv, 0.0);
+    ivec2 t = ivec2(gl_FragCoord.xy);
+    vec4 s = texelFetch(_MainTex, t, 0);
     float f = s.a;
     // Far outside the outline nothing shows; the cleared texel stays.
     if (f < _Threshold - 0.3) discard;
 
-    vec2 d = _MainTex_TexelSize.xy * 3.0;
-    vec2 grad = vec2(field(uv + vec2(d.x, 0.0)) - field(uv - vec2(d.x, 0.0)),
-                     field(uv + vec2(0.0, d.y)) - field(uv - vec2(0.0, d.y)));
+    vec2 grad = vec2(field(t + ivec2(3, 0)) - field(t - ivec2(3, 0)),
+                     field(t + ivec2(0, 3)) - field(t - ivec2(0, 3)));
     // Deep inside the field still ripples from droplet to droplet; only the outline is shaded by its slope.
     float slope = 1.0 - smoothstep(_Threshold, _Threshold + 2.0 * _EdgeWidth, f);
     vec3 n = normalize(vec3(-grad * 4.0 * slope, 1.0));

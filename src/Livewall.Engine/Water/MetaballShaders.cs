@@ -50,27 +50,27 @@ public static class MetaballShaders
         #version 330 core
         in vec2 fragTexCoord;
         uniform sampler2D _MainTex;
-        uniform vec4 _MainTex_TexelSize;
         uniform vec4 _FillColor;
         uniform float _Threshold;
         uniform float _EdgeWidth;
         uniform float _FieldWindow;
         out vec4 finalColor;
 
-        float field(vec2 uv) { return textureLod(_MainTex, uv, 0.0).a; }
+        // This pass draws one pixel per field texel, so the field is read texel by texel: the same values as filtered
+        // samples at texel centres, without the filtering (clamped at the border like the image).
+        float field(ivec2 t) { return texelFetch(_MainTex, clamp(t, ivec2(0), textureSize(_MainTex, 0) - 1), 0).a; }
 
         void main()
         {
-            vec2 uv = fragTexCoord;
-            vec4 s = textureLod(_MainTex, uv, 0.0);
+            ivec2 t = ivec2(gl_FragCoord.xy);
+            vec4 s = texelFetch(_MainTex, t, 0);
             float f = s.a;
             // Far outside the outline nothing shows; the cleared texel stays.
             if (f < _Threshold - 0.3) discard;
 
             // Slope of the field: points into the liquid, steepest at its outline.
-            vec2 d = _MainTex_TexelSize.xy * 3.0;
-            vec2 grad = vec2(field(uv + vec2(d.x, 0.0)) - field(uv - vec2(d.x, 0.0)),
-                             field(uv + vec2(0.0, d.y)) - field(uv - vec2(0.0, d.y)));
+            vec2 grad = vec2(field(t + ivec2(3, 0)) - field(t - ivec2(3, 0)),
+                             field(t + ivec2(0, 3)) - field(t - ivec2(0, 3)));
             // Deep inside the field still ripples from droplet to droplet; only the outline is shaded by its slope.
             float slope = 1.0 - smoothstep(_Threshold, _Threshold + 2.0 * _EdgeWidth, f);
             vec3 n = normalize(vec3(-grad * 4.0 * slope, 1.0));
