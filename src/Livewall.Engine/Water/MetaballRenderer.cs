@@ -81,6 +81,12 @@ public sealed class MetaballRenderer : Component
     private readonly float[] _bandMax = new float[SurfaceBands];
     private Particle[] _buffer = Array.Empty<Particle>();
     private int _splatCount;
+    // The field as last splatted: while no droplet, splat or camera changes, it stays as it is and is not drawn again.
+    private bool _fieldDirty = true;
+    private Vector3 _splatCamPos;
+    private Quaternion _splatCamRot;
+    private float _splatCamSize;
+    private int _changedFrame = int.MinValue;
 
     /// <summary>The field the droplets are splatted into; null before the first frame.</summary>
     public RenderTexture? Field => _field;
@@ -108,6 +114,12 @@ public sealed class MetaballRenderer : Component
 
     /// <summary>Splats handed over in the last frame.</summary>
     public int SplatCount => _splatCount;
+
+    /// <summary>
+    /// Whether the field is splatted again this frame: only when a droplet, a splat or the view changed since it was
+    /// last drawn. Resting droplets sleep and stay put, so a liquid at rest costs no splats.
+    /// </summary>
+    public bool SplatsDrawn => _splatCamera is not null && _splatCamera && _splatCamera.Enabled && _splatCamera.GameObject.ActiveSelf;
 
     protected internal override void Start()
     {
@@ -201,7 +213,8 @@ public sealed class MetaballRenderer : Component
         if (_splatCamera is null || _splats is null || _surface is null || _surfaceMaterial is null || !_splatCamera
             || _shadeCamera is null || _shadeQuad is null || _shadeMaterial is null) return;
         var main = Camera.Main;
-        bool ready = main is not null && !ReferenceEquals(main, _splatCamera) && spawner && main.Orthographic;
+        // With no main camera the engine hands out any camera: never one of ours.
+        bool ready = main is not null && !ReferenceEquals(main, _splatCamera) && !ReferenceEquals(main, _shadeCamera) && spawner && main.Orthographic;
         if (!ready)
         {
             // Nothing to draw against: no splats, no surface.
@@ -265,7 +278,18 @@ public sealed class MetaballRenderer : Component
         _surfaceMaterial.SetFloat(MetaballShaders.FieldWindow, window);
         _surfaceMaterial.MainTexture = _shade;
 
-        WriteSplats(back);
+        bool moved = st.Position != _splatCamPos || st.Rotation != _splatCamRot || _splatCamera.OrthographicSize != _splatCamSize;
+        bool changed = WriteSplats(back) | moved | _fieldDirty;
+        _splatCamPos = st.Position;
+        _splatCamRot = st.Rotation;
+        _splatCamSize = _splatCamera.OrthographicSize;
+        _fieldDirty = false;
+        // An unchanged field keeps last frame's picture: its camera neither clears nor draws it. A change seen by an
+        // earlier call in this frame (the one from Start) still draws at this frame's end.
+        int frame = Engine.Current.Clock.FrameCount;
+        if (changed) _changedFrame = frame;
+        bool draw = _changedFrame == frame;
+        if (_splatCamera.Enabled != draw) _splatCamera.Enabled = draw;
         FitBands(ct.Position, ct.Right, ct.Up, w, h);
     }
 
@@ -360,6 +384,7 @@ public sealed class MetaballRenderer : Component
         {
             _splats!.Clear(false);
             _splatCount = 0;
+            _fieldDirty = true;
         }
     }
 
@@ -378,17 +403,24 @@ public sealed class MetaballRenderer : Component
         // filtered value between texels), and a software rasteriser blends, clears and samples them far faster.
         _field = new RenderTexture(w, h, 0, RenderTextureFormat.Rgba8) { Name = "MetaballField" };
         _field.Create();
+        _fieldDirty = true;
         _splatCamera!.TargetTexture = _field;
         _shade = new RenderTexture(w, h, 0, RenderTextureFormat.Rgba8) { Name = "MetaballShade" };
         _shade.Create();
         _shadeCamera!.TargetTexture = _shade;
     }
 
-    private void WriteSplats(Vector3 back)
+    /// <summary>Hands this frame's splats to the particle system; false when they are those of the last frame.</summary>
+    private bool WriteSplats(Vector3 back)
     {
         var sp = spawner!;
         int n = sp.Count;
-        if (_buffer.Length < n) _buffer = new Particle[Math.Min(DropletSpawner.DropletLimit, Math.Max(n, _buffer.Length * 2))];
+        bool changed = n != _splatCount;
+        if (_buffer.Length < n)
+        {
+            _buffer = new Particle[Math.Min(DropletSpawner.DropletLimit, Math.Max(n, _buffer.Length * 2))];
+            changed = true;
+        }
         float z = Transform.Position.Z;
         float size = SplatSize(sp);
         float froth = float.IsFinite(frothSpeed) && frothSpeed > 0 ? 1f / frothSpeed : 0f;
@@ -397,16 +429,22 @@ public sealed class MetaballRenderer : Component
             var p = sp.GetPosition(i);
             float speed = sp.GetVelocity(i).Length();
             byte r = (byte)Math.Clamp((int)(speed * froth * 255f), 0, 255);
-            _buffer[i] = new Particle
+            var at = new Vector3(p.X, p.Y, z) + back;
+            ref var b = ref _buffer[i];
+            if (!changed && b.Position == at && b.Size == size && b.Color.R == r) continue;
+            changed = true;
+            b = new Particle
             {
-                Position = new Vector3(p.X, p.Y, z) + back,
+                Position = at,
                 Size = size,
                 Color = new Color32(r, 255, 255, 255),
                 RemainingLifetime = 1e9f,
                 StartLifetime = 1e9f,
             };
         }
+        if (!changed) return false;
         _splats!.SetParticles(new ReadOnlySpan<Particle>(_buffer, 0, n));
         _splatCount = n;
+        return true;
     }
 }

@@ -343,4 +343,39 @@ public class WaterPackageTests
         Assert.Equal(5, r.SplatCount);
         Assert.True(r.Surface.GameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void A_liquid_at_rest_keeps_its_field_and_a_droplet_moving_or_the_view_changing_draws_it_again()
+    {
+        using var t = new Tank();
+        var (s, r) = Liquid(t, 40);
+        Assert.True(r.SplatsDrawn);
+        // Settled on the floor, the droplets sleep and stay where they are: the field the splats drew last is still right.
+        t.Seconds(8f);
+        var still = Positions(s).ToArray();
+        t.Test.Frames(1);
+        Assert.Equal(still, Positions(s).ToArray());
+        Assert.False(r.SplatsDrawn);
+        Assert.Equal(40, r.SplatCount);
+        Assert.Same(r.Field, r.SplatCamera!.TargetTexture);
+
+        // Tilted: the droplets wake and move, and the field is splatted again in the same frame.
+        Physics2D.Gravity = new Vector2(-9.8f, -2f);
+        t.Test.Frames(1);
+        Assert.NotEqual(still, Positions(s).ToArray());
+        Assert.True(r.SplatsDrawn);
+
+        // At rest again, the view moving or zooming draws the field again, with every splat.
+        t.Seconds(8f);
+        Assert.False(r.SplatsDrawn);
+        t.Camera.Transform.Position += new Vector3(0.3f, 0, 0);
+        t.Test.Frames(1);
+        Assert.True(r.SplatsDrawn);
+        t.Test.Frames(1);
+        Assert.False(r.SplatsDrawn);
+        t.Camera.OrthographicSize = 6f;
+        t.Test.Frames(1);
+        Assert.True(r.SplatsDrawn);
+        Assert.Equal(40, r.Splats!.LiveParticles.Length);
+    }
 }
