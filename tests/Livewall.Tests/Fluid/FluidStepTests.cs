@@ -319,18 +319,20 @@ public sealed class FluidStepTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1f, 512, 0f, 1080, 2340)]       // a GPU: the dye is the screen's size
-    [InlineData(0.5f, 512, 0f, 540, 1170)]      // a software rasteriser's render scale
-    [InlineData(0.5f, 512, 3f, 540, 1170)]      // a fine grid: the render scale is the smaller limit
-    [InlineData(0.5f, 128, 3f, 384, 832)]       // a coarse grid: three texels a cell
-    [InlineData(1f, 128, 3f, 384, 832)]
-    [InlineData(0.5f, 12, 3f, 270, 585)]        // never below the renderer's smallest scale
-    [InlineData(0.5f, 128, float.NaN, 540, 1170)]
-    public void The_dye_is_the_screen_at_the_render_scale_held_to_texels_a_grid_cell(float renderScale, int grid, float texelsPerCell, int w, int h)
+    [InlineData(false, 1f, 512, 0f, 1080, 2340)]      // a GPU: the dye is the screen's size
+    [InlineData(false, 1f, 128, 3f, 1080, 2340)]      // and the software limit does not apply
+    [InlineData(true, 0.5f, 512, 0f, 540, 1170)]      // a software rasteriser's render scale
+    [InlineData(true, 0.5f, 512, 3f, 540, 1170)]      // a fine grid: the render scale is the smaller limit
+    [InlineData(true, 0.5f, 128, 3f, 384, 832)]       // a coarse grid: three texels a cell
+    [InlineData(true, 1f, 128, 3f, 384, 832)]
+    [InlineData(true, 0.5f, 12, 3f, 270, 585)]        // never below the renderer's smallest scale
+    [InlineData(true, 0.5f, 128, float.NaN, 540, 1170)]
+    public void The_dye_is_the_screen_at_the_render_scale_held_to_texels_a_grid_cell(bool software, float renderScale, int grid, float texelsPerCell, int w, int h)
     {
+        Backend.IsSoftwareRenderer = software;
         Backend.RenderScale = renderScale;
         _fluid._resolution = grid;
-        _fluid._dyeTexelsPerCell = texelsPerCell;
+        _fluid._softwareDyeTexelsPerCell = texelsPerCell;
         var (_, b) = Frame();
         Assert.Equal((w, h), (_fluid.ColorRT1!.Width, _fluid.ColorRT1.Height));
         Assert.Equal((w, h), (_fluid.ColorRT2!.Width, _fluid.ColorRT2.Height));
@@ -340,9 +342,9 @@ public sealed class FluidStepTests : IDisposable
         Assert.Same(_fluid.ColorRT1, show.Source);
         Assert.Equal(w == W ? Fluid.Passes.ShowSameSize : Fluid.Passes.Show, show.Pass);
 
-        // A new render scale or grid resizes the dye on the next frame.
+        // A new render scale or limit resizes the dye on the next frame.
         Backend.RenderScale = 1f;
-        _fluid._dyeTexelsPerCell = 0;
+        _fluid._softwareDyeTexelsPerCell = 0;
         Frame();
         Assert.Equal((W, H), (_fluid.ColorRT1!.Width, _fluid.ColorRT1.Height));
     }

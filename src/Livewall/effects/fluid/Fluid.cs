@@ -59,10 +59,11 @@ public sealed class Fluid : Component
     public int _softwareResolution;
 
     /// <summary>
-    /// Most dye texels across one grid cell; 0: no limit, the render scale alone sizes the dye. The flow carries
-    /// nothing much finer than a few cells, so a coarse grid on a big screen needs no screen-fine dye to look the same.
+    /// Most dye texels across one grid cell when the GPU is a CPU rasteriser; 0: no limit, the render scale alone
+    /// sizes the dye. The dye pass is paid per texel there, and past a few texels a cell a coarse grid's streaks
+    /// gain little edge from a finer dye.
     /// </summary>
-    [SceneRange(0, 64)] public float _dyeTexelsPerCell;
+    [SceneRange(0, 64)] public float _softwareDyeTexelsPerCell;
     public float _viscosity = 1e-6f;
 
     public float _force = 300f;
@@ -354,15 +355,17 @@ public sealed class Fluid : Component
     private int DyeHeight => RenderScaling.Scaled(ScreenHeight, DyeScale);
 
     /// <summary>
-    /// The dye's size over the screen's: the render scale, held to <see cref="_dyeTexelsPerCell"/> texels a grid cell.
+    /// The dye's size over the screen's: the render scale, on a software rasteriser held to
+    /// <see cref="_softwareDyeTexelsPerCell"/> texels a grid cell.
     /// </summary>
     private float DyeScale
     {
         get
         {
-            float scale = Graphics.Device.RenderScale;
-            if (_dyeTexelsPerCell > 0 && ScreenWidth > 0)
-                scale = MathF.Min(scale, ResolutionX * _dyeTexelsPerCell / ScreenWidth);
+            var device = Graphics.Device;
+            float scale = device.RenderScale;
+            if (_softwareDyeTexelsPerCell > 0 && ScreenWidth > 0 && device.IsSoftwareRenderer)
+                scale = MathF.Min(scale, ResolutionX * _softwareDyeTexelsPerCell / ScreenWidth);
             return scale;
         }
     }
