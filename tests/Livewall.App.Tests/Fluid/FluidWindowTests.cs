@@ -186,7 +186,7 @@ public sealed class FluidWindowTests : IClassFixture<GlWindow>
                 Compare(shot[o + 1], c.G);
                 Compare(shot[o + 2], c.B);
             }
-        Assert.True(sum / n < 1.5 && worst <= 8, $"window differs from the stretched dye by {sum / n:F2} per channel on average, {worst} at most");
+        Assert.True(sum / n < 0.5 && worst <= 4, $"window differs from the stretched dye by {sum / n:F2} per channel on average, {worst} at most");
     }
 
     private static byte[] Blocks(byte[] rgb, int size = 10)
