@@ -279,7 +279,9 @@ public sealed class MetaballRenderer : Component
         _surfaceMaterial.MainTexture = _shade;
 
         bool moved = st.Position != _splatCamPos || st.Rotation != _splatCamRot || _splatCamera.OrthographicSize != _splatCamSize;
-        bool changed = WriteSplats(back) | moved | _fieldDirty;
+        // A tenth of a field texel: far below what the filtered outline shows.
+        float still = 0.1f * h / Math.Max(_field!.Height, 1);
+        bool changed = WriteSplats(back, still) | moved | _fieldDirty;
         _splatCamPos = st.Position;
         _splatCamRot = st.Rotation;
         _splatCamSize = _splatCamera.OrthographicSize;
@@ -410,8 +412,13 @@ public sealed class MetaballRenderer : Component
         _shadeCamera!.TargetTexture = _shade;
     }
 
-    /// <summary>Hands this frame's splats to the particle system; false when they are those of the last frame.</summary>
-    private bool WriteSplats(Vector3 back)
+    /// <summary>
+    /// Hands this frame's splats to the particle system; false, handing nothing, when every splat lies within
+    /// <paramref name="still"/> of where the field last drew it with the same size and nearly the same froth. A
+    /// resting pile keeps trembling by far less than a texel of the field, and this bounds what it drifts from the
+    /// picture: each splat is compared with where it was drawn, not with the frame before.
+    /// </summary>
+    private bool WriteSplats(Vector3 back, float still)
     {
         var sp = spawner!;
         int n = sp.Count;
@@ -424,27 +431,32 @@ public sealed class MetaballRenderer : Component
         float z = Transform.Position.Z;
         float size = SplatSize(sp);
         float froth = float.IsFinite(frothSpeed) && frothSpeed > 0 ? 1f / frothSpeed : 0f;
+        float still2 = still * still;
+        for (int i = 0; i < n && !changed; i++)
+        {
+            ref readonly var b = ref _buffer[i];
+            var p = sp.GetPosition(i);
+            var d = new Vector2(b.Position.X - back.X - p.X, b.Position.Y - back.Y - p.Y);
+            changed = !(d.LengthSquared() <= still2) || b.Size != size
+                || Math.Abs(b.Color.R - Froth(sp.GetVelocity(i), froth)) > 2;
+        }
+        if (!changed) return false;
         for (int i = 0; i < n; i++)
         {
             var p = sp.GetPosition(i);
-            float speed = sp.GetVelocity(i).Length();
-            byte r = (byte)Math.Clamp((int)(speed * froth * 255f), 0, 255);
-            var at = new Vector3(p.X, p.Y, z) + back;
-            ref var b = ref _buffer[i];
-            if (!changed && b.Position == at && b.Size == size && b.Color.R == r) continue;
-            changed = true;
-            b = new Particle
+            _buffer[i] = new Particle
             {
-                Position = at,
+                Position = new Vector3(p.X, p.Y, z) + back,
                 Size = size,
-                Color = new Color32(r, 255, 255, 255),
+                Color = new Color32(Froth(sp.GetVelocity(i), froth), 255, 255, 255),
                 RemainingLifetime = 1e9f,
                 StartLifetime = 1e9f,
             };
         }
-        if (!changed) return false;
         _splats!.SetParticles(new ReadOnlySpan<Particle>(_buffer, 0, n));
         _splatCount = n;
         return true;
     }
+
+    private static byte Froth(Vector2 velocity, float perSpeed) => (byte)Math.Clamp((int)(velocity.Length() * perSpeed * 255f), 0, 255);
 }
