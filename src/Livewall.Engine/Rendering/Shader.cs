@@ -43,6 +43,12 @@ public sealed class Shader : EngineObject
     /// <summary>Lit shaders take the scene's lights.</summary>
     public bool Lit { get; init; }
 
+    /// <summary>
+    /// Meshes drawn with this shader neither test nor write depth: for an opaque surface that covers the view on
+    /// its own, whose camera then need not clear depth (a full-screen write and read on a software rasteriser).
+    /// </summary>
+    public bool IgnoresDepth { get; init; }
+
     /// <summary>Render queue of materials made from this shader: below 2500 is opaque.</summary>
     public int RenderQueue { get; init; } = 3000;
 
@@ -67,12 +73,12 @@ public sealed class Shader : EngineObject
     /// Reads a shader asset: GLSL with directives on their own lines. "#pragma vertex" and "#pragma fragment"
     /// start the two stages (without a vertex stage the default one is used and the whole text is the fragment
     /// stage); "#pragma passes N" compiles the stages N times with PASS defined as 0 to N−1; "#pragma lit" takes
-    /// the lights; "#pragma queue Q" sets the render queue. A stage without "#version" gets "#version 330 core".
+    /// the lights; "#pragma queue Q" sets the render queue; "#pragma nodepth" draws without depth (<see cref="IgnoresDepth"/>). A stage without "#version" gets "#version 330 core".
     /// </summary>
     public static Shader Parse(string name, string text)
     {
         int passes = 1, queue = 3000;
-        bool lit = false;
+        bool lit = false, nodepth = false;
         var vertex = new StringBuilder();
         var fragment = new StringBuilder();
         bool sawVertex = false;
@@ -90,6 +96,7 @@ public sealed class Shader : EngineObject
                     case "fragment": current = fragment; continue;
                     case "passes" when parts.Length > 2 && int.TryParse(parts[2], out var n) && n is > 0 and <= 16: passes = n; continue;
                     case "lit": lit = true; continue;
+                    case "nodepth": nodepth = true; continue;
                     case "queue" when parts.Length > 2 && int.TryParse(parts[2], out var q): queue = q; continue;
                 }
             }
@@ -101,7 +108,7 @@ public sealed class Shader : EngineObject
         var list = new ShaderPass[passes];
         for (int p = 0; p < passes; p++)
             list[p] = new ShaderPass(Complete(vs, passes > 1 ? p : -1), Complete(fs, passes > 1 ? p : -1));
-        return new Shader(name, list) { Lit = lit, RenderQueue = queue };
+        return new Shader(name, list) { Lit = lit, RenderQueue = queue, IgnoresDepth = nodepth };
     }
 
     /// <summary>Adds the version line when missing and the PASS define after it.</summary>
