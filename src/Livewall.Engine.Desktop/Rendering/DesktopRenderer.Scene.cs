@@ -11,8 +11,8 @@ using ECamera = Livewall.Engine.Rendering.Camera;
 namespace Livewall.Engine.Desktop.Rendering;
 
 /// <summary>A range of the batch's vertices drawn with one material and texture; opaque runs draw without blending;
-/// point runs hold one vertex a particle.</summary>
-internal readonly record struct VertexRun(int First, int Count, EMaterial Material, ETexture? Texture, bool Opaque, bool Points = false);
+/// point runs hold one vertex a particle, none wider than <paramref name="PointPixels"/>.</summary>
+internal readonly record struct VertexRun(int First, int Count, EMaterial Material, ETexture? Texture, bool Opaque, bool Points = false, float PointPixels = 0f);
 
 // Scene pass: one camera's sorted items from the snapshot into an output target, batched quads uploaded once.
 public sealed partial class DesktopRenderer
@@ -164,7 +164,7 @@ public sealed partial class DesktopRenderer
             int start = points ? _batch.Count - PointRunCount : _batch.Count;
             if (run.Batched && !points)
                 for (int i = run.First; i < run.First + run.Count; i++) AppendBatched(items[i]);
-            _vertexRuns[r] = new VertexRun(start, _batch.Count - start, run.Material, run.Texture, run.Batched && items[run.First].Opaque, points);
+            _vertexRuns[r] = new VertexRun(start, _batch.Count - start, run.Material, run.Texture, run.Batched && items[run.First].Opaque, points, _pointRunPixels);
         }
         int linesFirst = _batch.Count;
         AppendDebugLines(_frame!.DebugLines);
@@ -199,6 +199,7 @@ public sealed partial class DesktopRenderer
     }
 
     private int PointRunCount;
+    private float _pointRunPixels;
 
     /// <summary>
     /// A run of particle systems as point sprites, one vertex a particle, when its shader has point programs and
@@ -209,6 +210,7 @@ public sealed partial class DesktopRenderer
     private bool AppendPointRun(ReadOnlySpan<RenderItem> items, in RenderRun run)
     {
         PointRunCount = 0;
+        _pointRunPixels = 0f;
         if (!PointSprites) return false;
         for (int i = run.First; i < run.First + run.Count; i++)
             if (items[i].Kind != RenderItemKind.Particles) return false;
@@ -255,6 +257,7 @@ public sealed partial class DesktopRenderer
             if (half <= 0) continue;
             float pixels = 2f * half * height / viewH;
             if (!(pixels <= limit)) return false;
+            if (pixels > _pointRunPixels) _pointRunPixels = pixels;
             var c = p.Color;
             uint col = c.R | ((uint)c.G << 8) | ((uint)c.B << 16) | ((uint)c.A << 24);
             v[k++] = new BatchVertex { Position = pos, TexCoord = new Vector2(pixels, 0), Color = col };
@@ -414,8 +417,15 @@ public sealed partial class DesktopRenderer
         var mat = run.Material;
         var shader = mat.Shader;
         var identity = Matrix4x4.Identity;
+        var viewProj = _viewProj;
         if (run.Points)
         {
+            // Points are clipped by their centre: the view is widened by the largest dot's half on every side,
+            // with the projection narrowed to match, so a dot whose centre lies just off screen still shows its part.
+            int margin = (int)MathF.Ceiling(run.PointPixels * 0.5f) + 1;
+            int w = target.Width, h = target.Height;
+            _gl.Viewport(-margin, -margin, (uint)(w + 2 * margin), (uint)(h + 2 * margin));
+            viewProj *= Matrix4x4.CreateScale((float)w / (w + 2 * margin), (float)h / (h + 2 * margin), 1f);
             _gl.Enable(EnableCap.ProgramPointSize);
             // The sprite's coordinates run up from the lower left, as a quad's texture does.
             _gl.PointParameter(GLEnum.PointSpriteCoordOrigin, (int)GLEnum.LowerLeft);
@@ -425,7 +435,7 @@ public sealed partial class DesktopRenderer
             var prog = run.Points ? PointProgram(shader, p) : Program(shader, p);
             if (!prog.Valid) continue;
             _gl.UseProgram(prog.Id);
-            SetCommonUniforms(prog, target, _viewProj, identity, shader.Lit);
+            SetCommonUniforms(prog, target, viewProj, identity, shader.Lit);
             prog.ApplyMaterial(_gl, _res, mat, run.Texture);
             if (run.Points) _batch.DrawPoints(run.First, run.Count);
             else _batch.DrawQuads(run.First, run.Count);
@@ -435,6 +445,7 @@ public sealed partial class DesktopRenderer
         {
             _gl.Disable(EnableCap.ProgramPointSize);
             _gl.PointParameter(GLEnum.PointSpriteCoordOrigin, (int)GLEnum.UpperLeft);
+            _gl.Viewport(0, 0, (uint)target.Width, (uint)target.Height);
         }
         _gl.DepthMask(true);
         _gl.UseProgram(0);
