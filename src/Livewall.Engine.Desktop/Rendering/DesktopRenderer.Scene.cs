@@ -437,7 +437,11 @@ public sealed partial class DesktopRenderer
             _gl.UseProgram(prog.Id);
             SetCommonUniforms(prog, target, viewProj, identity, shader.Lit);
             prog.ApplyMaterial(_gl, _res, mat, run.Texture);
-            if (run.Points) _batch.DrawPoints(run.First, run.Count);
+            if (run.Points)
+            {
+                _batch.DrawPoints(run.First, run.Count);
+                PointSpriteDraws++;
+            }
             else _batch.DrawQuads(run.First, run.Count);
             DrawCalls++;
         }

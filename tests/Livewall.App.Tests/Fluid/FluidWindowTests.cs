@@ -293,16 +293,19 @@ public sealed class FluidWindowTests : IClassFixture<GlWindow>
     }
 
     /// <summary>
-    /// Particle-fluid dots drawn as point sprites against the same dots drawn as quads: sizes from under a pixel to
-    /// many, at odd sub-pixel places, one whose centre lies past the left edge and one past the bottom, at full size
-    /// and at half render scale (the camera allowing it). The two pictures agree to a few levels everywhere.
+    /// The dots of the particle fluid and of the living particles drawn as point sprites against the same dots
+    /// drawn as quads: sizes from under a pixel to many, at odd sub-pixel places, one whose centre lies past the
+    /// left edge and one past the bottom, at full size and at half render scale (the camera allowing it). The two
+    /// pictures agree to a few levels everywhere.
     /// </summary>
     [DisplayTheory]
-    [InlineData(1f)]
-    [InlineData(0.5f)]
-    public void Particle_fluid_dots_as_point_sprites_match_the_quads(float renderScale)
+    [InlineData("particlefluid", "ParticleFluid", "Fluid", 1f)]
+    [InlineData("particlefluid", "ParticleFluid", "Fluid", 0.5f)]
+    [InlineData("living", "Living", "Living", 1f)]
+    [InlineData("living", "Living", "Living", 0.5f)]
+    public void Dots_drawn_as_point_sprites_match_the_quads(string bundle, string scene, string dotsObject, float renderScale)
     {
-        // Window pixels across (0.4 a world unit) and window-pixel positions of the dots.
+        // Window pixels: x right, y down from the top; width in pixels.
         (float X, float Y, float Pixels)[] dots =
         [
             (20.3f, 30.7f, 0.45f), (40.5f, 30.5f, 0.9f), (60.1f, 31.2f, 1.6f), (90.75f, 30.25f, 3.3f),
@@ -311,29 +314,38 @@ public sealed class FluidWindowTests : IClassFixture<GlWindow>
         ];
         var (points, quads) = _window.Run(() =>
         {
-            using var p = new Player("particlefluid", "ParticleFluid");
+            using var p = new Player(bundle, scene);
             p.Renderer.SoftwareRenderScale = renderScale;
-            EngineObject.FindObjectOfType<FluidParticles>()!.Enabled = false;
+            var owner = GameObject.Find(dotsObject)!;
+            // The wallpaper's own controller would move and resize the dots between the two pictures.
+            var parts = new List<Component>();
+            owner.GetComponents(parts);
+            foreach (var c in parts)
+                if (c is not Livewall.Engine.Particles.ParticleSystem and not Livewall.Engine.Particles.ParticleSystemRenderer and not Transform)
+                    c.Enabled = false;
             GameObject.Find("Canvas")!.SetActive(false);
             var cam = Camera.Main!;
             cam.AllowDynamicResolution = true;
-            var ps = EngineObject.FindObjectOfType<Livewall.Engine.Particles.ParticleSystem>()!;
+            var ps = owner.GetComponent<Livewall.Engine.Particles.ParticleSystem>()!;
             ps.MaxParticles = dots.Length;
-            float world = 800f / GlWindow.Height;
+            p.Frames(1);
+            ps.Pause();
+            float world = cam.OrthographicSize * 2f / GlWindow.Height;
             var live = dots.Select(d => new Livewall.Engine.Particles.Particle
             {
-                // Window rows count down from the top; world y counts up from the bottom.
-                Position = new Vector3(d.X * world, 800f - d.Y * world, 0),
+                Position = cam.ScreenToWorldPoint(new Vector3(d.X, GlWindow.Height - d.Y, 0)) with { Z = 0 },
                 Size = d.Pixels * world,
-                Color = new Color32(0, 255, 255, 200),
+                Color = new Color32(255, 255, 255, 200),
                 RemainingLifetime = 1e9f,
                 StartLifetime = 1e9f,
             }).ToArray();
             ps.SetParticles(live);
             p.Frames(1);
             var asPoints = p.Shot();
+            Assert.True(p.Renderer.PointSpriteDraws > 0, "the dots were not drawn as point sprites");
             p.Renderer.PointSprites = false;
             var asQuads = p.Shot();
+            Assert.Equal(0, p.Renderer.PointSpriteDraws);
             return (asPoints, asQuads);
         });
         int worst = 0, lit = 0;
