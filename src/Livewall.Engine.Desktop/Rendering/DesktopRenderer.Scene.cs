@@ -211,9 +211,11 @@ public sealed partial class DesktopRenderer
     {
         PointRunCount = 0;
         _pointRunPixels = 0f;
-        if (!PointSprites) return false;
         for (int i = run.First; i < run.First + run.Count; i++)
+        {
             if (items[i].Kind != RenderItemKind.Particles) return false;
+            if (((ParticleSystem)items[i].Source).GetComponent<ParticleSystemRenderer>() is { AllowPointSprites: false }) return false;
+        }
         if (!HasPointPrograms(run.Material.Shader)) return false;
         if (_maxPointSize < 0f)
         {

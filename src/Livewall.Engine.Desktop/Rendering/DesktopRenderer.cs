@@ -106,9 +106,6 @@ public sealed partial class DesktopRenderer : IRenderBackend, IGraphicsDevice, I
 
     public float RenderScale => IsSoftwareRenderer ? _softwareRenderScale : 1f;
 
-    /// <summary>Particles whose shader allows it are drawn as point sprites, one vertex a dot (false: always quads).</summary>
-    public bool PointSprites { get; set; } = true;
-
     /// <summary>The path compute kernels run on.</summary>
     public ComputePath ComputePath => _compute.Path;
 

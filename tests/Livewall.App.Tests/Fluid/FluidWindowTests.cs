@@ -343,7 +343,7 @@ public sealed class FluidWindowTests : IClassFixture<GlWindow>
             p.Frames(1);
             var asPoints = p.Shot();
             Assert.True(p.Renderer.PointSpriteDraws > 0, "the dots were not drawn as point sprites");
-            p.Renderer.PointSprites = false;
+            owner.GetComponent<Livewall.Engine.Particles.ParticleSystemRenderer>()!.AllowPointSprites = false;
             var asQuads = p.Shot();
             Assert.Equal(0, p.Renderer.PointSpriteDraws);
             return (asPoints, asQuads);
