@@ -114,7 +114,9 @@ public sealed partial class DesktopRenderer
                 h.PointPasses[i] = GlProgram.Build(_gl, shader.Name + " (points)", points[i].VertexSource, points[i].FragmentSource);
                 if (h.PointPasses[i].Valid) _programs.Add(h.PointPasses[i].Id);
             }
-            ShaderBuildSeconds += Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            double took = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            ShaderBuildSeconds += took;
+            if (_drawing) ShaderBuildSecondsWhileDrawing += took;
         }
         for (int i = 0; i < h.PointPasses.Length; i++)
             if (!h.PointPasses[i].Valid) return false;
@@ -199,6 +201,7 @@ public sealed partial class DesktopRenderer
     public void PrepareShader(EShader shader)
     {
         for (int p = 0; p < shader.PassCount; p++) Program(shader, p);
+        if (shader.PointPasses is not null) HasPointPrograms(shader);
     }
 
     public void CopyTexture(ETexture source, ERenderTexture destination) => Blit(source, destination, null, -1);

@@ -161,7 +161,7 @@ public sealed partial class DesktopRenderer
             var run = runs[r];
             bool points = run.Batched && AppendPointRun(items, run);
             if (!points) _batch.AlignToQuad();
-            int start = points ? _batch.Count - PointRunCount : _batch.Count;
+            int start = points ? _batch.Count - _pointRunCount : _batch.Count;
             if (run.Batched && !points)
                 for (int i = run.First; i < run.First + run.Count; i++) AppendBatched(items[i]);
             _vertexRuns[r] = new VertexRun(start, _batch.Count - start, run.Material, run.Texture, run.Batched && items[run.First].Opaque, points, _pointRunPixels);
@@ -198,18 +198,18 @@ public sealed partial class DesktopRenderer
         Array.Clear(_vertexRuns, 0, runs.Length);
     }
 
-    private int PointRunCount;
+    private int _pointRunCount;
     private float _pointRunPixels;
 
     /// <summary>
     /// A run of particle systems as point sprites, one vertex a particle, when its shader has point programs and
     /// every dot fits the largest point the GL draws; else nothing is added and the run is drawn as quads. A point
-    /// covers the same pixels with the same texture coordinates as the camera-facing quad (points are square on
-    /// screen, which the quads are too: they face the camera and ignore its roll only in their texture).
+    /// covers the same pixels with the same texture coordinates as the camera-facing quad; its coordinates follow
+    /// the screen where a quad's turn with the camera's roll, which round dots do not show.
     /// </summary>
     private bool AppendPointRun(ReadOnlySpan<RenderItem> items, in RenderRun run)
     {
-        PointRunCount = 0;
+        _pointRunCount = 0;
         _pointRunPixels = 0f;
         for (int i = run.First; i < run.First + run.Count; i++)
         {
@@ -230,7 +230,7 @@ public sealed partial class DesktopRenderer
             _batch.Unreserve(_batch.Count - start);
             return false;
         }
-        PointRunCount = _batch.Count - start;
+        _pointRunCount = _batch.Count - start;
         return true;
     }
 
