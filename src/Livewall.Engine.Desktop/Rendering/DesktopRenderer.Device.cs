@@ -73,6 +73,11 @@ public sealed partial class DesktopRenderer
     /// <summary>Time spent compiling and linking GL programs since the renderer started.</summary>
     public double ShaderBuildSeconds { get; private set; }
 
+    /// <summary>The part of <see cref="ShaderBuildSeconds"/> spent inside frames: shaders no loaded bundle held.</summary>
+    public double ShaderBuildSecondsWhileDrawing { get; private set; }
+
+    private bool _drawing;
+
     private GlProgram Program(EShader shader, int pass)
     {
         if (shader.BackendHandle is not ShaderHandle h || h.Owner != this)
@@ -85,7 +90,9 @@ public sealed partial class DesktopRenderer
                 if (h.Passes[i].Valid) _programs.Add(h.Passes[i].Id);
             }
             shader.BackendHandle = h;
-            ShaderBuildSeconds += Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            double took = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            ShaderBuildSeconds += took;
+            if (_drawing) ShaderBuildSecondsWhileDrawing += took;
         }
         return h.Passes[Math.Clamp(pass, 0, h.Passes.Length - 1)];
     }
@@ -155,6 +162,13 @@ public sealed partial class DesktopRenderer
         }
         _gl.BindVertexArray(0);
         _gl.UseProgram(0);
+    }
+
+    // Only the programs: llvmpipe generates each draw's code for the draw's whole state (targets, blending,
+    // textures bound), which a stand-in draw here does not match; a draw with made-up state only added time.
+    public void PrepareShader(EShader shader)
+    {
+        for (int p = 0; p < shader.PassCount; p++) Program(shader, p);
     }
 
     public void CopyTexture(ETexture source, ERenderTexture destination) => Blit(source, destination, null, -1);

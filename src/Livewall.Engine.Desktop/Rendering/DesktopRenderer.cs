@@ -135,6 +135,7 @@ public sealed partial class DesktopRenderer : IRenderBackend, IGraphicsDevice, I
         _frame = frame;
         Raylib.BeginDrawing();
         long t1;
+        _drawing = true;
         try
         {
             Rlgl.DrawRenderBatchActive();
@@ -150,6 +151,7 @@ public sealed partial class DesktopRenderer : IRenderBackend, IGraphicsDevice, I
         finally
         {
             // Whatever failed, the frame is closed so raylib's state stays whole for the next one.
+            _drawing = false;
             t1 = Stopwatch.GetTimestamp();
             if (_options.MeasureGpu) _gl.Finish();
             Raylib.EndDrawing();
