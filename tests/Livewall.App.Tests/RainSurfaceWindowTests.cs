@@ -20,7 +20,7 @@ public sealed class RainSurfaceWindowTests : IClassFixture<GlWindow>
 
     public RainSurfaceWindowTests(GlWindow window) => _window = window;
 
-    private static (Color32[] Pixels, int Width, int Height, int RingTriangles, int RivuletTriangles) Frame(
+    private static (Color32[] Pixels, int Width, int Height, int RingTriangles, int PairTriangles) Frame(
         bool pieces, float speed, int frames)
     {
         SystemAssembly.RegisterComponents();
@@ -43,7 +43,7 @@ public sealed class RainSurfaceWindowTests : IClassFixture<GlWindow>
         Camera.Main!.TargetTexture = target;
         t.Frames(frames, 1f / 60f);
         var screen = Graphics.ReadPixels(target)!.RawPixels32!;
-        return (screen, GlWindow.Width, GlWindow.Height, surface.TrianglesOf(RainSurface.Rings), surface.TrianglesOf(RainSurface.Full));
+        return (screen, GlWindow.Width, GlWindow.Height, surface.TrianglesOf(RainSurface.OneRing), surface.TrianglesOf(RainSurface.TwoRings));
     }
 
     [DisplayTheory]
@@ -56,8 +56,8 @@ public sealed class RainSurfaceWindowTests : IClassFixture<GlWindow>
         var (whole, pieces) = _window.Run(() => (Frame(false, speed, frames), Frame(true, speed, frames)));
         Assert.Equal(whole.Width, pieces.Width);
         Assert.True(whole.Pixels.Length > 0 && whole.Pixels.Length == pieces.Pixels.Length);
-        // Drawn in pieces, with boxes around the rings.
-        Assert.True(pieces.RingTriangles > 0, "no ring boxes");
+        // Drawn in pieces, with boxes around the rings and where boxes of the two layers overlap.
+        Assert.True(pieces.RingTriangles > 0 && pieces.PairTriangles > 0, "no ring boxes");
         Assert.Equal(0, whole.RingTriangles);
         int off = 0, worst = 0;
         for (int i = 0; i < whole.Pixels.Length; i++)

@@ -5,12 +5,13 @@ using Livewall.Engine.Rendering;
 namespace Livewall.Effects;
 
 /// <summary>
-/// Draws the rain's water quad (on the same object, with Water.shader) in three meshes, so the per-pixel ring and
-/// rivulet maths runs only where a ring or a rivulet is this frame. Each struck cell of either ring layer (worked
-/// out here with the shader's own hashes) gets a box around its waves, cut to its cell, drawn with
-/// <see cref="rings"/>, which takes the strike from the box and hashes only the other layer; each rivulet gets
-/// boxes along its path, drawn with Water.shader; behind both, one quad of <see cref="plain"/> (the wet picture
-/// alone, which is what Water.shader gives where no wave and no rivulet is). The meshes stand one behind the other,
+/// Draws the rain's water quad (on the same object, with Water.shader) in four meshes, so the per-pixel ring and
+/// rivulet maths runs only where a ring or a rivulet is this frame, and hashes only under rivulets. Each struck
+/// cell of either ring layer (worked out here with the shader's own hashes) gets a box around its waves, cut to its
+/// cell, drawn with <see cref="oneRing"/>, which takes the strike from the box; where boxes of the two layers
+/// overlap, <see cref="twoRings"/> takes both; each rivulet gets boxes along its path, drawn with Water.shader;
+/// behind them all, one quad of <see cref="plain"/> (the wet picture alone, which is what Water.shader gives where
+/// no wave and no rivulet is). The meshes stand one behind the other,
 /// so the depth test leaves each pixel to the front one: a software rasteriser shades every pixel of every pass on
 /// the processor, and much of the pane is plain picture at any time. Boxes are cut a little wide, so every pixel
 /// gets the colour the whole quad would give it; only rings past nine tenths of their life, fainter than a third of
@@ -24,8 +25,11 @@ public sealed class RainSurface : Component
     /// <summary>The wet picture alone (WaterPlain.shader).</summary>
     public Shader? plain;
 
-    /// <summary>The rings of one strike plus the other layer's (WaterRings.shader).</summary>
-    public Shader? rings;
+    /// <summary>The waves of one strike (WaterRing.shader).</summary>
+    public Shader? oneRing;
+
+    /// <summary>The waves of a strike of each layer (WaterRings.shader).</summary>
+    public Shader? twoRings;
 
     /// <summary>False: the quad is drawn whole with its own shader, as one pass (to compare the two).</summary>
     public bool pieces = true;
@@ -43,13 +47,14 @@ public sealed class RainSurface : Component
     private const float Columns = 11f, Band = 1f / 80f;
     // World units boxes grow by (under half a pixel at 1920 rows), for the shader's sums rounding apart from ours.
     private const float Margin = 2e-4f;
-    // The meshes' depths in front of the quad: rivulets, then rings, then the plain picture.
+    // The meshes' depths in front of the quad: rivulets, two strikes, one strike, the plain picture.
     private const float Step = 1e-3f;
 
     private MeshRenderer? mWater;
-    private readonly Layer?[] mLayers = new Layer?[3];
-    private const int PlainLayer = 0, RingsLayer = 1, FullLayer = 2;
-    internal const int Plain = PlainLayer, Rings = RingsLayer, Full = FullLayer;
+    private readonly Layer?[] mLayers = new Layer?[4];
+    private const int PlainLayer = 0, OneLayer = 1, TwoLayer = 2, FullLayer = 3;
+    internal const int Plain = PlainLayer, OneRing = OneLayer, TwoRings = TwoLayer, Full = FullLayer;
+    private readonly StrikeGrid mA = new(), mB = new();
 
     private float[] mColWidth = new float[16], mColR0 = new float[16], mColR1 = new float[16];
     private bool[] mColCarries = new bool[16];
@@ -62,10 +67,11 @@ public sealed class RainSurface : Component
     protected override void Start()
     {
         mWater = GetComponent<MeshRenderer>();
-        if (mWater is null || plain is null || rings is null || mWater.Material is not { } water) return;
+        if (mWater is null || plain is null || oneRing is null || twoRings is null || mWater.Material is not { } water) return;
         mLayers[PlainLayer] = new Layer(Name + " plain", plain, mWater, 0f, false);
-        mLayers[RingsLayer] = new Layer(Name + " rings", rings, mWater, Step, true);
-        mLayers[FullLayer] = new Layer(Name + " rivulets", water.Shader, mWater, 2f * Step, false);
+        mLayers[OneLayer] = new Layer(Name + " one ring", oneRing, mWater, Step, true);
+        mLayers[TwoLayer] = new Layer(Name + " two rings", twoRings, mWater, 2f * Step, true);
+        mLayers[FullLayer] = new Layer(Name + " rivulets", water.Shader, mWater, 3f * Step, false);
         Update();
     }
 
@@ -114,8 +120,29 @@ public sealed class RainSurface : Component
 
         float t = Time.GameTime;
         float rate = 0.6f + ripple;
-        Strikes(x0, x1, y0, y1, CellsA, 0f, 0f, t, rate, SeedA, 0f);
-        Strikes(x0, x1, y0, y1, CellsB, ShiftBX, ShiftBY, t * TimeB, rate, SeedB, 1f);
+        mA.Fill(x0, x1, y0, y1, CellsA, 0f, 0f, t, rate, SeedA);
+        mB.Fill(x0, x1, y0, y1, CellsB, ShiftBX, ShiftBY, t * TimeB, rate, SeedB);
+        var one = mLayers[OneLayer]!;
+        var two = mLayers[TwoLayer]!;
+        mA.AddBoxes(one, 0f);
+        mB.AddBoxes(one, 1f);
+        // Where boxes of the two layers overlap (a box of one layer meets those of the cells of the other it spans).
+        for (int k = 0; k < mA.Count; k++)
+        {
+            ref readonly var a = ref mA.At(k);
+            if (!a.Live) continue;
+            int bi0 = (int)MathF.Floor((a.X0 + ShiftBX) * CellsB), bi1 = (int)MathF.Floor((a.X1 + ShiftBX) * CellsB);
+            int bj0 = (int)MathF.Floor((a.Y0 * Slant + ShiftBY) * CellsB), bj1 = (int)MathF.Floor((a.Y1 * Slant + ShiftBY) * CellsB);
+            for (int bj = bj0; bj <= bj1; bj++)
+                for (int bi = bi0; bi <= bi1; bi++)
+                {
+                    if (!mB.TryGet(bi, bj, out var b)) continue;
+                    float ox0 = MathF.Max(a.X0, b.X0), ox1 = MathF.Min(a.X1, b.X1);
+                    float oy0 = MathF.Max(a.Y0, b.Y0), oy1 = MathF.Min(a.Y1, b.Y1);
+                    if (ox1 > ox0 && oy1 > oy0)
+                        two.AddWithData(ox0, oy0, ox1, oy1, new Vector2(a.Cx, a.Cy), new Color(b.Cx, b.Cy, a.Age, b.Age));
+                }
+        }
 
         FillColumns(x0, x1, range);
         var full = mLayers[FullLayer]!;
@@ -135,38 +162,77 @@ public sealed class RainSurface : Component
         return true;
     }
 
-    /// <summary>An annulus around the waves of each struck cell of one ring layer in view, cut to its cell.</summary>
-    private void Strikes(float x0, float x1, float y0, float y1, float cells, float shiftX, float shiftY, float t, float rate, uint seed, float layer)
+    /// <summary>A struck cell's waves this frame: the box they reach (pane units), their centre (cell units) and age.</summary>
+    private struct Strike
     {
-        // q = (x + shiftX, y * slant + shiftY) * cells.
-        int i0 = (int)MathF.Floor((x0 + shiftX) * cells), i1 = (int)MathF.Floor((x1 + shiftX) * cells);
-        int j0 = (int)MathF.Floor((y0 * Slant + shiftY) * cells), j1 = (int)MathF.Floor((y1 * Slant + shiftY) * cells);
-        float threshold = 0.35f + 0.6f * rate;
-        var ringsLayer = mLayers[RingsLayer]!;
-        for (int cj = j0; cj <= j1; cj++)
-            for (int ci = i0; ci <= i1; ci++)
+        public bool Live;
+        public float X0, Y0, X1, Y1, Cx, Cy, Age;
+    }
+
+    /// <summary>The strikes of one ring layer over the cells in view.</summary>
+    private sealed class StrikeGrid
+    {
+        private Strike[] mCells = new Strike[64];
+        private int mI0, mJ0, mNi, mNj;
+
+        public int Count => mNi * mNj;
+
+        public ref readonly Strike At(int k) => ref mCells[k];
+
+        public bool TryGet(int ci, int cj, out Strike strike)
+        {
+            int i = ci - mI0, j = cj - mJ0;
+            strike = (uint)i < (uint)mNi && (uint)j < (uint)mNj ? mCells[j * mNi + i] : default;
+            return strike.Live;
+        }
+
+        public void Fill(float x0, float x1, float y0, float y1, float cells, float shiftX, float shiftY, float t, float rate, uint seed)
+        {
+            // q = (x + shiftX, y * slant + shiftY) * cells.
+            mI0 = (int)MathF.Floor((x0 + shiftX) * cells);
+            mJ0 = (int)MathF.Floor((y0 * Slant + shiftY) * cells);
+            mNi = (int)MathF.Floor((x1 + shiftX) * cells) + 1 - mI0;
+            mNj = (int)MathF.Floor((y1 * Slant + shiftY) * cells) + 1 - mJ0;
+            if (mCells.Length < mNi * mNj) mCells = new Strike[Math.Max(mNi * mNj, mCells.Length * 2)];
+            float threshold = 0.35f + 0.6f * rate;
+            for (int j = 0; j < mNj; j++)
+                for (int i = 0; i < mNi; i++)
+                {
+                    ref var strike = ref mCells[j * mNi + i];
+                    strike.Live = false;
+                    int ci = mI0 + i, cj = mJ0 + j;
+                    uint h = CellBits(ci, cj, 0, seed);
+                    float cycle = t * rate * (0.7f + 0.6f * BitsField(h, 0, 16)) + BitsField(h, 16, 16);
+                    float n = MathF.Floor(cycle);
+                    float age = cycle - n;
+                    if (age > LastAge) continue;
+                    uint s = CellBits(ci, cj, (int)n, seed + 1u);
+                    if (BitsField(s, 22, 10) > threshold) continue;
+                    float cx = ci + 0.5f + (BitsField(s, 0, 11) - 0.5f) * 0.4f, cy = cj + 0.5f + (BitsField(s, 11, 11) - 0.5f) * 0.4f;
+                    // The waves' box, cut to the cell: one quad a strike, as a software rasteriser pays for every
+                    // triangle (an annulus of a dozen sides per strike cost more in triangles than it saved in pixels).
+                    float reach = age * Spread + BellHalf + 0.003f; // cell units; 0.003 of a cell is about a pixel
+                    float bx0 = MathF.Max(cx - reach, ci), bx1 = MathF.Min(cx + reach, ci + 1);
+                    float by0 = MathF.Max(cy - reach, cj), by1 = MathF.Min(cy + reach, cj + 1);
+                    if (!(bx1 > bx0) || !(by1 > by0)) continue;
+                    strike = new Strike
+                    {
+                        Live = true, Cx = cx, Cy = cy, Age = age,
+                        X0 = bx0 / cells - shiftX, X1 = bx1 / cells - shiftX,
+                        Y0 = (by0 / cells - shiftY) / Slant, Y1 = (by1 / cells - shiftY) / Slant,
+                    };
+                }
+        }
+
+        /// <summary>Each strike's box, with its centre, age and layer, for WaterRing.shader.</summary>
+        public void AddBoxes(Layer into, float layer)
+        {
+            for (int k = 0; k < Count; k++)
             {
-                uint h = CellBits(ci, cj, 0, seed);
-                float cycle = t * rate * (0.7f + 0.6f * BitsField(h, 0, 16)) + BitsField(h, 16, 16);
-                float n = MathF.Floor(cycle);
-                float age = cycle - n;
-                if (age > LastAge) continue;
-                uint s = CellBits(ci, cj, (int)n, seed + 1u);
-                if (BitsField(s, 22, 10) > threshold) continue;
-                float ax = (BitsField(s, 0, 11) - 0.5f) * 0.4f, ay = (BitsField(s, 11, 11) - 0.5f) * 0.4f;
-                float cx = ci + 0.5f + ax, cy = cj + 0.5f + ay;
-                var data = new Color(ax, ay, age, layer);
-                // The waves' box, cut to the cell: one quad a strike, as a software rasteriser pays for every
-                // triangle (an annulus of a dozen sides per strike cost more in triangles than it saved in pixels).
-                float reach = age * Spread + BellHalf + 0.003f; // q units; 0.003 of a cell is about a pixel
-                float bx0 = MathF.Max(cx - reach, ci), bx1 = MathF.Min(cx + reach, ci + 1);
-                float by0 = MathF.Max(cy - reach, cj), by1 = MathF.Min(cy + reach, cj + 1);
-                if (!(bx1 > bx0) || !(by1 > by0)) continue;
-                // To the pane, where the piece keeps its cell for the shader.
-                float wx0 = bx0 / cells - shiftX, wx1 = bx1 / cells - shiftX;
-                float wy0 = (by0 / cells - shiftY) / Slant, wy1 = (by1 / cells - shiftY) / Slant;
-                ringsLayer.AddWithData(wx0, wy0, wx1, wy1, new Vector2(ci, cj), data);
+                ref readonly var s = ref mCells[k];
+                if (s.Live) into.AddWithData(s.X0, s.Y0, s.X1, s.Y1, new Vector2(s.Cx, s.Cy), new Color(s.Age, layer, 0f, 0f));
             }
+        }
     }
 
     private void FillColumns(float x0, float x1, float range)
