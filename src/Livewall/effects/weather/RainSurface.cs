@@ -75,6 +75,13 @@ public sealed class RainSurface : Component
         Update();
     }
 
+    // The meshes are objects of their own: with this component off the quad draws whole again.
+    protected override void OnDisable()
+    {
+        if (mWater is not null && mWater && !mWater.Enabled) mWater.Enabled = true;
+        for (int i = 0; i < mLayers.Length; i++) mLayers[i]?.Show(false);
+    }
+
     protected override void OnDestroy()
     {
         for (int i = 0; i < mLayers.Length; i++)
