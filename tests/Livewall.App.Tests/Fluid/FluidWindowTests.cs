@@ -146,6 +146,49 @@ public sealed class FluidWindowTests : IClassFixture<GlWindow>
             Assert.True(outer < inner + 12, $"{name} edge: outer step {outer:F1}, inner step {inner:F1}");
     }
 
+    [DisplayFact]
+    public void At_half_render_scale_the_window_shows_the_whole_dye_stretched_with_a_filtered_read()
+    {
+        var (shot, dye, scale) = _window.Run(() =>
+        {
+            using var p = new Player("fluid", "Fluid");
+            p.Renderer.SoftwareRenderScale = 0.5f;
+            var fluid = EngineObject.FindObjectOfType<StableFluids.Fluid>()!;
+            fluid.SeedRandom(20261225);
+            GameObject.Find("Canvas")!.SetActive(false);
+            p.Frames(40);
+            var a = p.Shot();
+            // The dye shown in the frame just drawn.
+            return (a, Graphics.ReadPixels(fluid.ColorRT1!)!, p.Renderer.RenderScale);
+        });
+        // The fluid sizes its dye at the render scale itself (a real GPU draws at 1), and the window stays full size.
+        Assert.Equal((RenderScaling.Scaled(GlWindow.Width, scale), RenderScaling.Scaled(GlWindow.Height, scale)), (dye.Width, dye.Height));
+        Assert.True(Spread(shot) > 20, $"spread {Spread(shot):F1}");
+        // Every window pixel is the dye read bilinearly at its centre (texture rows run bottom up): not a corner of
+        // it drawn one texel a pixel, not flipped, not blocky. The outermost pixels are left out, where the GL
+        // sampler clamps and the reference wraps.
+        int w = GlWindow.Width, h = GlWindow.Height;
+        double sum = 0;
+        int n = 0, worst = 0;
+        void Compare(byte got, byte want)
+        {
+            int d = Math.Abs(got - want);
+            sum += d;
+            worst = Math.Max(worst, d);
+            n++;
+        }
+        for (int y = 2; y < h - 2; y++)
+            for (int x = 2; x < w - 2; x++)
+            {
+                var c = (Color32)dye.GetPixelBilinear((x + 0.5f) / w, 1f - (y + 0.5f) / h);
+                int o = (y * w + x) * 3;
+                Compare(shot[o], c.R);
+                Compare(shot[o + 1], c.G);
+                Compare(shot[o + 2], c.B);
+            }
+        Assert.True(sum / n < 0.5 && worst <= 4, $"window differs from the stretched dye by {sum / n:F2} per channel on average, {worst} at most");
+    }
+
     private static byte[] Blocks(byte[] rgb, int size = 10)
     {
         int w = GlWindow.Width, h = GlWindow.Height, bw = w / size, bh = h / size;
