@@ -169,6 +169,19 @@ public class WeatherScenesTests
             Assert.Equal(quad.Material.GetFloat("_Ripple"), piece.Material.GetFloat("_Ripple"));
         }
 
+        // The plain quad and the rivulets are built again only when the view, the quad or the speed change.
+        var rivulets = surface.MeshOf(RainSurface.Full)!;
+        int plainVersion = plain.Version, rivuletVersion = rivulets.Version, ringVersion = surface.MeshOf(RainSurface.OneRing)!.Version;
+        s.Frames(2);
+        Assert.Equal(plainVersion, plain.Version);
+        Assert.Equal(rivuletVersion, rivulets.Version);
+        Assert.NotEqual(ringVersion, surface.MeshOf(RainSurface.OneRing)!.Version);
+        int rivuletTriangles = surface.TrianglesOf(RainSurface.Full);
+        SliderAt("Canvas/Adjust/SpeedSlider").Value = 1f;
+        s.Frames(1);
+        Assert.NotEqual(rivuletVersion, rivulets.Version);
+        Assert.True(surface.TrianglesOf(RainSurface.Full) > rivuletTriangles, "more rivulets at full speed");
+
         surface.pieces = false;
         s.Frames(1);
         Assert.True(quad.Enabled);

@@ -55,6 +55,9 @@ public sealed class RainSurface : Component
     private const int PlainLayer = 0, OneLayer = 1, TwoLayer = 2, FullLayer = 3;
     internal const int Plain = PlainLayer, OneRing = OneLayer, TwoRings = TwoLayer, Full = FullLayer;
     private readonly StrikeGrid mA = new(), mB = new();
+    private Vector4 mStillKey = new(float.NaN);
+    private Vector3 mStillPos, mStillScale;
+    private float mStillRange;
 
     private float[] mColWidth = new float[16], mColR0 = new float[16], mColR1 = new float[16];
     private bool[] mColCarries = new bool[16];
@@ -122,8 +125,18 @@ public sealed class RainSurface : Component
         if (!(x1 > x0) || !(y1 > y0) || x1 - x0 > 64f || y1 - y0 > 64f) return false;
 
         var geo = new Geometry(pos, scale);
-        for (int i = 0; i < mLayers.Length; i++) mLayers[i]!.Begin(pos.Z);
-        mLayers[PlainLayer]!.Add(x0, y0, x1, y1, geo);
+        // The plain quad and the rivulets' paths stay put while the view, the quad and the speed do.
+        var key = new Vector4(x0, x1, y0, y1);
+        bool still = key == mStillKey && pos == mStillPos && scale == mStillScale && range == mStillRange;
+        mStillKey = key; mStillPos = pos; mStillScale = scale; mStillRange = range;
+        mLayers[OneLayer]!.Begin(pos.Z);
+        mLayers[TwoLayer]!.Begin(pos.Z);
+        if (!still)
+        {
+            mLayers[PlainLayer]!.Begin(pos.Z);
+            mLayers[PlainLayer]!.Add(x0, y0, x1, y1, geo);
+            mLayers[PlainLayer]!.End();
+        }
 
         float t = Time.GameTime;
         float rate = 0.6f + ripple;
@@ -151,8 +164,13 @@ public sealed class RainSurface : Component
                 }
         }
 
+        mLayers[OneLayer]!.End();
+        mLayers[TwoLayer]!.End();
+        if (still) return true;
+
         FillColumns(x0, x1, range);
         var full = mLayers[FullLayer]!;
+        full.Begin(pos.Z);
         for (int i = 0; i < mColWidth.Length && mCol0 + i <= MathF.Floor(x1 * Columns); i++)
         {
             if (!mColCarries[i]) continue;
@@ -165,7 +183,7 @@ public sealed class RainSurface : Component
                     full.Add(MathF.Max(lo, cx0), by, MathF.Min(hi, cx1), by1, geo);
             }
         }
-        for (int i = 0; i < mLayers.Length; i++) mLayers[i]!.End();
+        full.End();
         return true;
     }
 
