@@ -6,7 +6,9 @@
 // _FlowRange (0.1 .. 0.5): how wide the rivulets spread and how far they bend the picture.
 // Both in one opaque pass with one picture read: on a software rasteriser every full-screen pass and every
 // transcendental per pixel costs processor time all day, so hashes are single rounds split into bit fields
-// and the bell, sine and cosine are short polynomials.
+// and the bell, sine and cosine are short polynomials. RainSurface draws this only over the pieces of the
+// pane a rivulet may cross; WaterRings.shader (the same rings, no rivulets) and WaterPlain.shader (the wet
+// picture alone) draw the rest, and must stay in step with this file.
 #pragma queue 2000
 #pragma fragment
 in vec2 fragTexCoord;
@@ -15,6 +17,8 @@ uniform sampler2D _MainTex;
 uniform vec4 _Time;
 uniform float _Ripple;
 uniform float _FlowRange;
+// How far the picture's uv moves per unit of the pane, across and up (the quad's size; set by RainSurface).
+uniform vec2 _UvPerPane;
 out vec4 finalColor;
 
 uint mixBits(uint x)
@@ -87,8 +91,7 @@ void main()
     float range = clamp(_FlowRange, 0.0, 1.0);
     vec2 p = fragWorldPos.xy;
     vec2 uv = fragTexCoord;
-    vec2 uvPerPane = vec2(dFdx(uv.x) / max(abs(dFdx(p.x)), 1e-6) * sign(dFdx(p.x)),
-                          dFdy(uv.y) / max(abs(dFdy(p.y)), 1e-6) * sign(dFdy(p.y)));
+    vec2 uvPerPane = _UvPerPane;
     float t = _Time.y;
 
     // Flattened rings: the surface is seen at a slant.

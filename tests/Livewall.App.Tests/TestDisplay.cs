@@ -76,6 +76,9 @@ public static class TestDisplay
 /// <summary>A test that needs an X display; skipped, with the reason, where none can be had (a failure under CI).</summary>
 public sealed class DisplayFactAttribute() : RequirementFactAttribute(TestDisplay.SkipReason);
 
+/// <summary>A theory that needs the test display (see <see cref="DisplayFactAttribute"/>).</summary>
+public sealed class DisplayTheoryAttribute() : RequirementTheoryAttribute(TestDisplay.SkipReason);
+
 /// <summary>A test that needs the tests' own Xvfb (Mesa's software GL, whose version can be capped).</summary>
 public sealed class OwnXvfbFactAttribute : FactAttribute
 {

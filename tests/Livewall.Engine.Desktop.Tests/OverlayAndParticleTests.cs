@@ -40,6 +40,65 @@ public sealed class OverlayAndParticleTests
         });
     }
 
+    // A streak as the rain draws it: a line down the middle of the square, at least about a pixel wide.
+    private const string StreakSource = """
+        #pragma fragment
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            float x = abs(fragTexCoord.x - 0.5);
+            float fw = max(fwidth(fragTexCoord.x), 1e-4);
+            float halfWidth = max(0.018, fw * 0.6);
+            float a = (1.0 - smoothstep(halfWidth - fw * 0.5, halfWidth + fw * 0.5, x)) * fragColor.a;
+            if (a <= 0.003) discard;
+            finalColor = vec4(fragColor.rgb, a);
+        }
+        """;
+
+    private Color32[] Streaks(float quadWidth)
+    {
+        Color32[] screen = [];
+        OnGl(s =>
+        {
+            s.OrthoCamera(1f, Color.Black);
+            var go = new GameObject("ps");
+            var ps = go.AddComponent<ParticleSystem>();
+            ps.PlayOnAwake = false;
+            ps.EmissionEnabled = false;
+            var pr = go.AddComponent<ParticleSystemRenderer>();
+            pr.SharedMaterial = new Material(Shader.Parse("Test/Streak", StreakSource));
+            pr.QuadWidth = quadWidth;
+            // 1.6 units (205 px), 0.3 (38 px) and 0.06 (8 px, where the least half width holds) high, off the pixel grid.
+            ps.SetParticles(new[]
+            {
+                new Particle { Position = new Vector3(-0.503f, 0.01f, 0), Size = 1.6f, Color = new Color32(255, 255, 255, 255), RemainingLifetime = 10, StartLifetime = 10 },
+                new Particle { Position = new Vector3(0.2f, 0.3f, 0), Size = 0.3f, Color = new Color32(255, 255, 255, 255), RemainingLifetime = 10, StartLifetime = 10 },
+                new Particle { Position = new Vector3(0.607f, -0.5f, 0), Size = 0.06f, Color = new Color32(255, 255, 255, 255), RemainingLifetime = 10, StartLifetime = 10 },
+            });
+            s.Frame();
+            screen = s.Screen;
+        });
+        return screen;
+    }
+
+    [SkippableFact]
+    public void Particle_quads_narrowed_across_draw_a_thin_line_down_their_middle_as_the_whole_square_does()
+    {
+        var whole = Streaks(1f);
+        var narrow = Streaks(0.1f);
+        Assert.Equal(whole.Length, narrow.Length);
+        int lit = 0;
+        for (int i = 0; i < whole.Length; i++)
+        {
+            if (whole[i].G > 40) lit++;
+            PixelAssert.Near(whole[i], narrow[i], 1);
+        }
+        // The lines are there: about three pixels wide over 250 rows.
+        Assert.InRange(lit, 300, 2000);
+    }
+
     [SkippableFact]
     public void Canvas_images_sliders_and_labels_draw_in_screen_rectangles()
     {

@@ -280,6 +280,9 @@ public sealed partial class DesktopRenderer
         var right = Vector3.Transform(Vector3.UnitX, camRot);
         var up = Vector3.Transform(Vector3.UnitY, camRot);
         float maxFrac = pr?.MaxParticleSize ?? 0.5f, minFrac = pr?.MinParticleSize ?? 0f;
+        float across = pr is null ? 1f : Math.Clamp(pr.QuadWidth, 0f, 1f);
+        if (!(across > 0f)) across = 1f;
+        float minAcrossPixels = pr is null ? 0f : Math.Clamp(pr.MinQuadHalfWidthPixels, 0f, 4096f);
         var v = _batch.Reserve(particles.Length * 4);
         int k = 0;
         for (int i = 0; i < particles.Length; i++)
@@ -293,14 +296,20 @@ public sealed partial class DesktopRenderer
             if (half > maxHalf) half = maxHalf;
             if (half < minHalf) half = minHalf;
             if (half <= 0) continue;
-            var rx = right * half;
+            // A narrowed quad keeps the texture's scale: its x runs over the middle of 0..1 only.
+            float halfX = half;
+            // The least width is in pixels of the pass's target.
+            if (across < 1f && _passHeight > 0)
+                halfX = MathF.Min(half, MathF.Max(half * across, minAcrossPixels * viewH / _passHeight));
+            float u0 = 0.5f - 0.5f * halfX / half, u1 = 1f - u0;
+            var rx = right * halfX;
             var uy = up * half;
             var c = p.Color;
             uint col = c.R | ((uint)c.G << 8) | ((uint)c.B << 16) | ((uint)c.A << 24);
-            v[k++] = new BatchVertex { Position = pos - rx - uy, TexCoord = new Vector2(0, 0), Color = col };
-            v[k++] = new BatchVertex { Position = pos + rx - uy, TexCoord = new Vector2(1, 0), Color = col };
-            v[k++] = new BatchVertex { Position = pos - rx + uy, TexCoord = new Vector2(0, 1), Color = col };
-            v[k++] = new BatchVertex { Position = pos + rx + uy, TexCoord = new Vector2(1, 1), Color = col };
+            v[k++] = new BatchVertex { Position = pos - rx - uy, TexCoord = new Vector2(u0, 0), Color = col };
+            v[k++] = new BatchVertex { Position = pos + rx - uy, TexCoord = new Vector2(u1, 0), Color = col };
+            v[k++] = new BatchVertex { Position = pos - rx + uy, TexCoord = new Vector2(u0, 1), Color = col };
+            v[k++] = new BatchVertex { Position = pos + rx + uy, TexCoord = new Vector2(u1, 1), Color = col };
         }
         _batch.Unreserve(particles.Length * 4 - k);
     }

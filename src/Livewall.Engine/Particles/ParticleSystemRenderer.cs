@@ -19,6 +19,15 @@ public sealed class ParticleSystemRenderer : Component
     public float MaxParticleSize = 0.5f;
     public float MinParticleSize;
     /// <summary>
+    /// How much of the particle's square its quad spans across (1: all of it), the texture's x spanning the middle
+    /// of 0..1 to match. For shaders that draw only a thin line down the middle (a raindrop's streak): the picture
+    /// is the same, and a software rasteriser shades only the pixels near the line instead of the whole square.
+    /// Quads only: a system drawn as point sprites stays square.
+    /// </summary>
+    public float QuadWidth = 1f;
+    /// <summary>Least half width in pixels of a quad narrowed by <see cref="QuadWidth"/>, so a line a pixel wide still fits.</summary>
+    public float MinQuadHalfWidthPixels = 3f;
+    /// <summary>
     /// Drawn as point sprites, one vertex a particle, where the material's shader allows it; off draws quads. A
     /// component turns it off while its shader moves the corners of one particle apart (a point has one corner).
     /// </summary>

@@ -147,6 +147,54 @@ public class WeatherScenesTests
         Assert.Equal((960f / 540f + 0.16f) / 0.35f, ps.ShapeScale.X, 3);
     }
 
+    [Fact]
+    public void The_rain_water_draws_in_pieces_over_the_view_and_whole_again_when_they_are_off()
+    {
+        using var s = Open("rain", "Rain");
+        s.Frames(30);
+        var water = GameObject.Find("Water")!;
+        var surface = water.GetComponent<RainSurface>()!;
+        var quad = water.GetComponent<MeshRenderer>()!;
+        Assert.False(quad.Enabled);
+        // The plain picture spans the view; the pieces carry the picture and the water's settings.
+        var plain = surface.MeshOf(RainSurface.Plain)!;
+        var (min, max) = (plain.Vertices[0], plain.Vertices[3]);
+        Assert.Equal(-0.5f * 540f / 960f, min.X, 4);
+        Assert.Equal(0.5f, max.Y, 4);
+        Assert.True(surface.TrianglesOf(RainSurface.OneRing) > 0);
+        foreach (var name in new[] { "Water plain", "Water one ring", "Water two rings", "Water rivulets" })
+        {
+            var piece = GameObject.Find(name)!.GetComponent<MeshRenderer>()!;
+            Assert.True(piece.Enabled, name);
+            Assert.Same(quad.Material!.MainTexture, piece.Material!.MainTexture);
+            Assert.Equal(quad.Material.GetFloat("_Ripple"), piece.Material.GetFloat("_Ripple"));
+        }
+
+        // The plain quad and the rivulets are built again only when the view, the quad or the speed change.
+        var rivulets = surface.MeshOf(RainSurface.Full)!;
+        int plainVersion = plain.Version, rivuletVersion = rivulets.Version, ringVersion = surface.MeshOf(RainSurface.OneRing)!.Version;
+        s.Frames(2);
+        Assert.Equal(plainVersion, plain.Version);
+        Assert.Equal(rivuletVersion, rivulets.Version);
+        Assert.NotEqual(ringVersion, surface.MeshOf(RainSurface.OneRing)!.Version);
+        int rivuletTriangles = surface.TrianglesOf(RainSurface.Full);
+        SliderAt("Canvas/Adjust/SpeedSlider").Value = 1f;
+        s.Frames(1);
+        Assert.NotEqual(rivuletVersion, rivulets.Version);
+        Assert.True(surface.TrianglesOf(RainSurface.Full) > rivuletTriangles, "more rivulets at full speed");
+
+        surface.pieces = false;
+        s.Frames(1);
+        Assert.True(quad.Enabled);
+        Assert.False(GameObject.Find("Water plain")!.GetComponent<MeshRenderer>()!.Enabled);
+        surface.pieces = true;
+        s.Frames(1);
+        surface.Enabled = false;
+        s.Frames(1);
+        Assert.True(quad.Enabled);
+        Assert.False(GameObject.Find("Water one ring")!.GetComponent<MeshRenderer>()!.Enabled);
+    }
+
     private static void AssertSizes(ParticleSystem ps, float min, float max)
     {
         Assert.Equal(min, ps.StartSize.Min, 4);
