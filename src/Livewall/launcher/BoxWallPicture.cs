@@ -53,6 +53,9 @@ public sealed class BoxWallPicture : Component
 
     internal IReadOnlyList<MeshRenderer> Walls => mWalls;
 
+    /// <summary>Walls drawn live this frame over the picture (a block sinks into them).</summary>
+    internal int LiveWalls => mFirstLive < 0 ? 0 : mWalls.Count - mFirstLive;
+
     /// <summary>Frames in which the picture was drawn again.</summary>
     internal int Bakes { get; private set; }
 
