@@ -9,8 +9,8 @@ namespace Common;
 /// The launcher's box walls and the background behind them change only when the screen, the box, the background or
 /// the lights do, yet they cover the whole screen in several blended, lit layers. They are drawn into a picture of
 /// the screen's size by a camera of their own in the frames where something they show changed, and the main camera
-/// copies that picture in as its background (a copy costs a software rasteriser less than a textured quad). Seen from a camera inside the box's opening, no wall
-/// covers anything inside the box. A block that sinks into a wall (a pile pressed into the floor) must still be
+/// copies that picture in as its background (a copy costs a software rasteriser less than a textured quad). Seen
+/// from a camera inside the box's opening, no wall covers anything inside the box. A block that sinks into a wall (a pile pressed into the floor) must still be
 /// covered by it: the blocks mark the stencil where they draw, and each wall a block pokes into is drawn live again
 /// by the main camera only over those marked pixels (and within the screen rectangle of the blocks in it),
 /// depth-tested against the blocks, so it blends over the parts of the blocks inside it as it would with every
@@ -30,20 +30,17 @@ public sealed class BoxWallPicture : Component
     /// </summary>
     public const float MaxHiddenPixels = 0f;
 
-
     private readonly List<MeshRenderer> mWalls = new();
     // Per wall, its copy drawn by the main camera over the marked block pixels, and the material that copy was made from.
     private MeshRenderer?[] mOver = Array.Empty<MeshRenderer?>();
     private Material?[] mOverFrom = Array.Empty<Material?>();
     private SpriteRenderer? mBackground;
     private Camera? mMain;
-    private Camera? mBakeCamera;
-    private RenderTexture? mPicture;
+    private ScreenPicture? mPicture;
+    private readonly PictureKey mKey = new();
     private Icon3dManager? mManager;
     // Per wall, the screen rectangle (pixels) of the blocks poking into it.
     private Vector2[] mClipMin = Array.Empty<Vector2>(), mClipMax = Array.Empty<Vector2>();
-    private float[] mKey = Array.Empty<float>(), mKeyNow = Array.Empty<float>();
-    private object?[] mRefs = new object?[3], mRefsNow = new object?[3];
 
     internal IReadOnlyList<MeshRenderer> Walls => mWalls;
 
@@ -63,9 +60,9 @@ public sealed class BoxWallPicture : Component
     internal bool DrawOverBlocks { get; set; } = true;
 
     /// <summary>Frames in which the picture was drawn again.</summary>
-    internal int Bakes { get; private set; }
+    internal int Bakes => mPicture?.Draws ?? 0;
 
-    internal RenderTexture? Picture => mPicture;
+    internal RenderTexture? Picture => mPicture?.Texture;
 
     protected override void Start()
     {
@@ -76,141 +73,84 @@ public sealed class BoxWallPicture : Component
         if (mBackground is not null) mBackground.Layer = WallLayer;
         mManager = FindObjectOfType<Icon3dManager>();
         if (mMain is null) return;
-        mMain.CullingMask &= ~(1 << WallLayer);
+        mPicture = new ScreenPicture(mMain, 1 << WallLayer, "Launcher walls", child: false);
         MakeOverWalls();
-        var go = new GameObject("WallPictureCamera");
-        mBakeCamera = go.AddComponent<Camera>();
-        mBakeCamera.IsMain = false;
-        mBakeCamera.CullingMask = 1 << WallLayer;
-        mBakeCamera.Enabled = false;
-        int floats = 2 + 16 + 6 + 16 * mWalls.Count + 16 + 4 + 2 + 12 * BuiltinShaders.MaxPointLights;
-        mKey = new float[floats];
-        mKeyNow = new float[floats];
     }
 
     // Switched off, the main camera draws the walls and the background itself again, as it did before the picture.
     protected override void OnDisable()
     {
-        if (mBakeCamera is null) return;
-        mBakeCamera.Enabled = false;
-        if (mMain) mMain!.CullingMask |= 1 << WallLayer;
-        if (mMain && ReferenceEquals(mMain!.BackgroundTexture, mPicture)) mMain.BackgroundTexture = null;
+        if (mPicture is null) return;
+        mPicture.Show(false);
         SetOver(0);
     }
 
     protected override void OnEnable()
     {
-        if (mBakeCamera is null) return;
-        if (mMain) mMain!.CullingMask &= ~(1 << WallLayer);
-        if (mMain && mPicture is not null) mMain!.BackgroundTexture = mPicture;
+        if (mPicture is null) return;
+        mPicture.Show(true);
         // The picture may be stale after a pause: draw it again.
-        mKey.AsSpan().Fill(float.NaN);
+        mKey.Forget();
     }
 
     protected override void Update()
     {
-        if (mMain is null || mBakeCamera is null) return;
-        if (mBakeCamera.Enabled) mBakeCamera.Enabled = false;
+        if (mMain is null || mPicture is null) return;
         int w = Screen.Width, h = Screen.Height;
-        if (w <= 0 || h <= 0) return;
+        if (w <= 0 || h <= 0)
+        {
+            mPicture.Draw(false);
+            return;
+        }
 
         MarkBlocks();
         SetOver(DrawOverBlocks ? PokedWalls() : 0);
 
+        bool fresh = mPicture.Fit(w, h);
         FillKey(w, h);
-        bool changed = mPicture is null || mPicture.Width != w || mPicture.Height != h
-            || !mKeyNow.AsSpan().SequenceEqual(mKey) || !SameRefs();
-        if (changed) Bake(w, h);
+        bool changed = fresh || mKey.Differs(0f);
+        if (changed) mKey.Keep();
+        mPicture.Draw(changed);
     }
 
     /// <summary>Everything the picture shows, as numbers (and the objects whose contents count, as references).</summary>
     private void FillKey(int w, int h)
     {
-        var k = mKeyNow;
-        Array.Clear(k);
-        int i = 0;
-        k[i++] = w;
-        k[i++] = h;
+        var k = mKey;
+        k.Begin();
         var cam = mMain!;
-        i = Put(k, i, cam.Transform.LocalToWorldMatrix);
-        k[i++] = cam.FieldOfView;
-        k[i++] = cam.Orthographic ? cam.OrthographicSize : -1f;
-        var back = cam.BackgroundColor;
-        k[i++] = back.R; k[i++] = back.G; k[i++] = back.B; k[i++] = back.A;
+        k.Put(w, h, cam.FieldOfView, cam.Orthographic ? cam.OrthographicSize : -1f);
+        k.Put(cam.Transform.LocalToWorldMatrix);
+        k.Put(cam.BackgroundColor);
         for (int j = 0; j < mWalls.Count; j++)
         {
             var wall = mWalls[j];
-            i = wall && wall.IsActiveAndEnabled ? Put(k, i, wall.Transform.LocalToWorldMatrix) : i + 16;
+            bool shown = wall && wall.IsActiveAndEnabled;
+            k.Put(shown ? 1f : 0f);
+            if (shown) k.Put(wall.Transform.LocalToWorldMatrix);
         }
         var bg = mBackground;
         bool bgShown = bg is not null && bg && bg.IsActiveAndEnabled;
+        k.Put(bgShown ? 1f : 0f);
         if (bgShown)
         {
-            i = Put(k, i, bg!.Transform.LocalToWorldMatrix);
-            var c = bg.Color;
-            k[i++] = c.R; k[i++] = c.G; k[i++] = c.B; k[i++] = c.A;
-            k[i++] = bg.Sprite?.Texture.Version ?? -1;
-            k[i++] = 1;
+            k.Put(bg!.Transform.LocalToWorldMatrix);
+            k.Put(bg.Color);
+            k.Put(bg.Sprite?.Texture.Version ?? -1);
         }
-        else i += 16 + 4 + 2;
-        mRefsNow[0] = bgShown ? bg!.Sprite : null;
-        mRefsNow[1] = bgShown ? bg!.EffectiveMaterial : null;
-        mRefsNow[2] = bgShown ? bg!.Sprite?.Texture : null;
+        k.PutRef(bgShown ? bg!.Sprite : null);
+        k.PutRef(bgShown ? bg!.EffectiveMaterial : null);
+        k.PutRef(bgShown ? bg!.Sprite?.Texture : null);
         var lights = Light.AllEnabled;
-        for (int j = 0; j < lights.Count && i + 12 <= k.Length; j++)
+        for (int j = 0; j < lights.Count; j++)
         {
             var l = lights[j];
             var p = l.Transform.Position;
             var f = l.Transform.Forward;
-            k[i++] = (int)l.Type; k[i++] = p.X; k[i++] = p.Y; k[i++] = p.Z;
-            k[i++] = f.X; k[i++] = f.Y; k[i++] = f.Z;
-            k[i++] = l.Color.R; k[i++] = l.Color.G; k[i++] = l.Color.B;
-            k[i++] = l.Intensity; k[i++] = l.Range;
+            k.Put((int)l.Type, p.X, p.Y, p.Z);
+            k.Put(f.X, f.Y, f.Z, l.Intensity);
+            k.Put(l.Color.R, l.Color.G, l.Color.B, l.Range);
         }
-    }
-
-    private static int Put(float[] k, int i, in Matrix4x4 m)
-    {
-        k[i++] = m.M11; k[i++] = m.M12; k[i++] = m.M13; k[i++] = m.M14;
-        k[i++] = m.M21; k[i++] = m.M22; k[i++] = m.M23; k[i++] = m.M24;
-        k[i++] = m.M31; k[i++] = m.M32; k[i++] = m.M33; k[i++] = m.M34;
-        k[i++] = m.M41; k[i++] = m.M42; k[i++] = m.M43; k[i++] = m.M44;
-        return i;
-    }
-
-    private bool SameRefs()
-    {
-        for (int i = 0; i < mRefs.Length; i++)
-            if (!ReferenceEquals(mRefs[i], mRefsNow[i])) return false;
-        return true;
-    }
-
-    /// <summary>The bake camera, a copy of the main one seeing only the walls' layer, draws the picture this frame.</summary>
-    private void Bake(int w, int h)
-    {
-        if (mPicture is null || mPicture.Width != w || mPicture.Height != h)
-        {
-            if (mPicture is not null) Destroy(mPicture);
-            mPicture = new RenderTexture(w, h, 24, RenderTextureFormat.Rgba8) { Name = "Launcher walls" };
-            mMain!.BackgroundTexture = mPicture;
-        }
-        var main = mMain!;
-        var cam = mBakeCamera!;
-        cam.Transform.Position = main.Transform.Position;
-        cam.Transform.Rotation = main.Transform.Rotation;
-        cam.Orthographic = main.Orthographic;
-        cam.OrthographicSize = main.OrthographicSize;
-        cam.FieldOfView = main.FieldOfView;
-        cam.NearClipPlane = main.NearClipPlane;
-        cam.FarClipPlane = main.FarClipPlane;
-        cam.BackgroundColor = main.BackgroundColor;
-        cam.ClearFlags = CameraClearFlags.SolidColor;
-        cam.Depth = main.Depth - 1f;
-        cam.TargetTexture = mPicture;
-        cam.Enabled = true;
-        (mKey, mKeyNow) = (mKeyNow, mKey);
-        (mRefs, mRefsNow) = (mRefsNow, mRefs);
-        Bakes++;
     }
 
     /// <summary>
@@ -236,6 +176,7 @@ public sealed class BoxWallPicture : Component
             over.Enabled = false;
             mOver[j] = over;
         }
+        for (int j = 0; j < mOver.Length; j++) KeepOverLikeWall(j, mOver[j]!);
     }
 
     /// <summary>Switches on the copies of the walls in <paramref name="walls"/> (one bit per wall) and off the others.</summary>
@@ -275,8 +216,8 @@ public sealed class BoxWallPicture : Component
         var from = wall.EffectiveMaterial;
         if (ReferenceEquals(from, mOverFrom[j])) return;
         mOverFrom[j] = from;
-        for (int i = 0; i < j; i++)
-            if (ReferenceEquals(mOverFrom[i], from) && mOver[i] is { } other && other)
+        for (int i = 0; i < mOver.Length; i++)
+            if (i != j && ReferenceEquals(mOverFrom[i], from) && mOver[i] is { } other && other && other.SharedMaterial is not null)
             {
                 over.SharedMaterial = other.SharedMaterial;
                 return;
@@ -402,12 +343,11 @@ public sealed class BoxWallPicture : Component
     protected override void OnDestroy()
     {
         if (!EngineHost.HasCurrent) return;
-        if (mPicture is not null) Destroy(mPicture);
-        if (mMain && ReferenceEquals(mMain!.BackgroundTexture, mPicture)) mMain.BackgroundTexture = null;
+        mPicture?.Release();
         // The copies' materials are this component's own; walls sharing a material share one.
         for (int j = 0; j < mOver.Length; j++)
         {
-            if (mOver[j] is not { } over || !over || over.SharedMaterial is not { } m || ReferenceEquals(m, mOverFrom[j])) continue;
+            if (mOver[j] is not { } over || !over || over.SharedMaterial is not { } m) continue;
             bool first = true;
             for (int i = 0; i < j && first; i++)
                 if (mOver[i] is { } o && o && ReferenceEquals(o.SharedMaterial, m)) first = false;
