@@ -1,7 +1,8 @@
 // The dye of the stable fluid. Pass 0 carries the dye (_MainTex) along the velocity field over one frame and
 // mixes fresh dye in around the force origin; pass 1 shows the dye stretched over its target, pass 2 shows it on a
-// target of its own size (one texel a pixel: no filtering, which a software rasteriser pays for per pixel).
-#pragma passes 3
+// target of its own size (one texel a pixel: no filtering, which a software rasteriser pays for per pixel); pass 3
+// carries the dye like pass 0 without fresh dye, for frames where nothing pushes.
+#pragma passes 4
 #pragma fragment
 in vec2 fragTexCoord;
 uniform sampler2D _MainTex;
@@ -26,7 +27,7 @@ vec2 Velocity(vec2 uv)
 void main()
 {
     vec2 uv = fragTexCoord;
-#if PASS == 0
+#if PASS == 0 || PASS == 3
     // Velocities are in screen heights per second; across, one screen height is height/width of the texture.
     float heightOverWidth = _MainTex_TexelSize.w / _MainTex_TexelSize.z;
     vec2 v = Velocity(uv);
@@ -42,12 +43,14 @@ void main()
     vec2 inset = 1.0 / vec2(textureSize(_VelocityField, 0)) + 0.5 * _MainTex_TexelSize.xy;
     from = clamp(from, inset, 1.0 - inset);
     vec3 dye = texture(_MainTex, from).rgb;
+#if PASS == 0
     // Fresh dye of a turning hue where the fluid is pushed: a spot half the force's width, so the flow draws it
     // out into streaks instead of flooding the picture.
     vec2 pos = vec2((uv.x - 0.5) / heightOverWidth, uv.y - 0.5);
     vec2 d = pos - _ForceOrigin.xy;
     float w = 0.15 * clamp(exp(-4.0 * _ForceExponent * dot(d, d)), 0.0, 1.0);
     dye = mix(dye, _DyeColour.rgb, w);
+#endif
     finalColor = vec4(dye, 1.0);
 #elif PASS == 1
     finalColor = vec4(texture(_MainTex, uv).rgb, 1.0);

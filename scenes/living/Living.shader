@@ -1,5 +1,6 @@
 // Living particles: soft glowing motes. Near the touch point ("_Affector": x, y, depth, 0) they are pushed aside
 // and light up; the pull fades with the point's depth, full at 0 (touching) and gone at -10 (long released).
+#pragma points 0.85
 #pragma vertex
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;

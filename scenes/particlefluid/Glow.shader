@@ -1,6 +1,7 @@
 // A particle-fluid dot: a bright core and a soft halo in the dot's colour, so the dots read as glowing dye.
 // The falloffs exp(-4 r²) and exp(-30 r²) are taken as (1 - k r²/n)^n by repeated squaring: within a hundredth
 // of the exponentials, at a fraction of their cost on a software rasteriser, where every dot pixel runs this.
+#pragma points 0.85
 #pragma fragment
 in vec2 fragTexCoord;
 in vec4 fragColor;

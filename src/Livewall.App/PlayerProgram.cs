@@ -216,7 +216,7 @@ public static class PlayerProgram
         try { sinceStart = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds; }
         catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException) { sinceStart = double.NaN; }
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"livewall: first frame on screen {sinceStart:0.000} s after the process started (the frame itself {firstFrame.TotalSeconds:0.000} s{(renderer is null ? "" : $", drawing and presenting it {(renderer.LastCpuMs + renderer.LastGpuPresentMs) / 1000:0.000} s, GL programs built {renderer.ShaderBuildSeconds:0.000} s")})");
+            $"livewall: first frame on screen {sinceStart:0.000} s after the process started (the frame itself {firstFrame.TotalSeconds:0.000} s{(renderer is null ? "" : $", drawing and presenting it {(renderer.LastCpuMs + renderer.LastGpuPresentMs) / 1000:0.000} s, GL programs built {renderer.ShaderBuildSeconds:0.000} s, {renderer.ShaderBuildSecondsWhileDrawing:0.000} s of it while drawing")})");
     }
 
     // SQLite's file names stop at 512 bytes; its journal files add a few characters.

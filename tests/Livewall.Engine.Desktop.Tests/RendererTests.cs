@@ -152,6 +152,47 @@ public sealed class RendererTests
         });
     }
 
+    [SkippableFact]
+    public void A_bundles_shaders_are_built_when_it_loads_and_not_in_the_first_frame_that_draws_them()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "livewall-prepare-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string name = "Prepared" + Guid.NewGuid().ToString("N")[..8];
+        File.WriteAllText(Path.Combine(dir, name + ".shader"), """
+            #pragma fragment
+            out vec4 finalColor;
+            void main() { finalColor = vec4(0.0, 1.0, 0.0, 1.0); }
+            """);
+        try
+        {
+            OnGl(s =>
+            {
+                s.OrthoCamera(1f, Color.Black);
+                Assert.NotNull(s.Engine.SceneManager.LoadBundleFromDirectory(dir));
+                var loaded = Shader.Find(name);
+                Assert.NotNull(loaded);
+                Assert.NotNull(loaded!.BackendHandle);
+                double whileDrawing = s.Renderer.ShaderBuildSecondsWhileDrawing;
+                var sr = new GameObject("quad").AddComponent<SpriteRenderer>();
+                sr.Sprite = Sprite.Create(GlScene.Solid(4, 4, new Color32(255, 255, 255, 255)), 2f);
+                sr.SharedMaterial = new Material(loaded);
+                s.Frame();
+                PixelAssert.Near(new Color32(0, 255, 0, 255), s.Pixel(128, 128));
+                Assert.Equal(whileDrawing, s.Renderer.ShaderBuildSecondsWhileDrawing);
+
+                // A shader made in code meets the renderer at its first draw.
+                sr.SharedMaterial = new Material(Shader.Parse("Test/Late", """
+                    out vec4 finalColor;
+                    void main() { finalColor = vec4(1.0, 0.0, 0.0, 1.0); }
+                    """));
+                s.Frame();
+                PixelAssert.Near(new Color32(255, 0, 0, 255), s.Pixel(128, 128));
+                Assert.True(s.Renderer.ShaderBuildSecondsWhileDrawing > whileDrawing);
+            });
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     private sealed class Broken : Component
     {
         protected override void OnRenderImage(RenderTexture source, RenderTexture? destination) =>

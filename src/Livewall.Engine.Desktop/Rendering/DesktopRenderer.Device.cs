@@ -68,10 +68,16 @@ public sealed partial class DesktopRenderer
     {
         public DesktopRenderer? Owner;
         public GlProgram[] Passes = Array.Empty<GlProgram>();
+        public GlProgram[]? PointPasses;
     }
 
     /// <summary>Time spent compiling and linking GL programs since the renderer started.</summary>
     public double ShaderBuildSeconds { get; private set; }
+
+    /// <summary>The part of <see cref="ShaderBuildSeconds"/> spent inside frames: shaders no loaded bundle held.</summary>
+    public double ShaderBuildSecondsWhileDrawing { get; private set; }
+
+    private bool _drawing;
 
     private GlProgram Program(EShader shader, int pass)
     {
@@ -85,9 +91,42 @@ public sealed partial class DesktopRenderer
                 if (h.Passes[i].Valid) _programs.Add(h.Passes[i].Id);
             }
             shader.BackendHandle = h;
-            ShaderBuildSeconds += Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            double took = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            ShaderBuildSeconds += took;
+            if (_drawing) ShaderBuildSecondsWhileDrawing += took;
         }
         return h.Passes[Math.Clamp(pass, 0, h.Passes.Length - 1)];
+    }
+
+    /// <summary>True when every pass of the shader's point-sprite programs built; they are built on first ask.</summary>
+    private bool HasPointPrograms(EShader shader)
+    {
+        var points = shader.PointPasses;
+        if (points is null || points.Count != shader.PassCount) return false;
+        Program(shader, 0);
+        var h = (ShaderHandle)shader.BackendHandle!;
+        if (h.PointPasses is null)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            h.PointPasses = new GlProgram[points.Count];
+            for (int i = 0; i < points.Count; i++)
+            {
+                h.PointPasses[i] = GlProgram.Build(_gl, shader.Name + " (points)", points[i].VertexSource, points[i].FragmentSource);
+                if (h.PointPasses[i].Valid) _programs.Add(h.PointPasses[i].Id);
+            }
+            double took = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            ShaderBuildSeconds += took;
+            if (_drawing) ShaderBuildSecondsWhileDrawing += took;
+        }
+        for (int i = 0; i < h.PointPasses.Length; i++)
+            if (!h.PointPasses[i].Valid) return false;
+        return true;
+    }
+
+    private GlProgram PointProgram(EShader shader, int pass)
+    {
+        var passes = ((ShaderHandle)shader.BackendHandle!).PointPasses!;
+        return passes[Math.Clamp(pass, 0, passes.Length - 1)];
     }
 
     /// <summary>The uniforms every shader may name; <paramref name="target"/> is what is drawn into (_ScreenParams).</summary>
@@ -155,6 +194,14 @@ public sealed partial class DesktopRenderer
         }
         _gl.BindVertexArray(0);
         _gl.UseProgram(0);
+    }
+
+    // Only the programs: llvmpipe generates each draw's code for the draw's whole state (targets, blending,
+    // textures bound), which a stand-in draw here does not match; a draw with made-up state only added time.
+    public void PrepareShader(EShader shader)
+    {
+        for (int p = 0; p < shader.PassCount; p++) Program(shader, p);
+        if (shader.PointPasses is not null) HasPointPrograms(shader);
     }
 
     public void CopyTexture(ETexture source, ERenderTexture destination) => Blit(source, destination, null, -1);

@@ -10,8 +10,9 @@ using ECamera = Livewall.Engine.Rendering.Camera;
 
 namespace Livewall.Engine.Desktop.Rendering;
 
-/// <summary>A range of the batch's vertices drawn with one material and texture; opaque runs draw without blending.</summary>
-internal readonly record struct VertexRun(int First, int Count, EMaterial Material, ETexture? Texture, bool Opaque);
+/// <summary>A range of the batch's vertices drawn with one material and texture; opaque runs draw without blending;
+/// point runs hold one vertex a particle, none wider than <paramref name="PointPixels"/>.</summary>
+internal readonly record struct VertexRun(int First, int Count, EMaterial Material, ETexture? Texture, bool Opaque, bool Points = false, float PointPixels = 0f);
 
 // Scene pass: one camera's sorted items from the snapshot into an output target, batched quads uploaded once.
 public sealed partial class DesktopRenderer
@@ -24,6 +25,8 @@ public sealed partial class DesktopRenderer
     private Quaternion _camRotation = Quaternion.Identity;
     private bool _camOrtho;
     private float _orthoHeight, _tanHalfFov;
+    private int _passHeight;
+    private float _maxPointSize = -1f;
 
     /// <summary>
     /// The cameras' pictures into <paramref name="screen"/>: at the render scale into an image of that size, stretched
@@ -146,6 +149,7 @@ public sealed partial class DesktopRenderer
         _orthoHeight = view.OrthographicHeight;
         _tanHalfFov = view.TanHalfFov;
         _viewProj = view.ViewProjection;
+        _passHeight = target.Height;
 
         // First gather every batched vertex of the pass in draw order, then upload once and draw the runs.
         var items = view.Items;
@@ -155,10 +159,12 @@ public sealed partial class DesktopRenderer
         for (int r = 0; r < runs.Length; r++)
         {
             var run = runs[r];
-            int start = _batch.Count;
-            if (run.Batched)
+            bool points = run.Batched && AppendPointRun(items, run);
+            if (!points) _batch.AlignToQuad();
+            int start = points ? _batch.Count - _pointRunCount : _batch.Count;
+            if (run.Batched && !points)
                 for (int i = run.First; i < run.First + run.Count; i++) AppendBatched(items[i]);
-            _vertexRuns[r] = new VertexRun(start, _batch.Count - start, run.Material, run.Texture, run.Batched && items[run.First].Opaque);
+            _vertexRuns[r] = new VertexRun(start, _batch.Count - start, run.Material, run.Texture, run.Batched && items[run.First].Opaque, points, _pointRunPixels);
         }
         int linesFirst = _batch.Count;
         AppendDebugLines(_frame!.DebugLines);
@@ -191,6 +197,76 @@ public sealed partial class DesktopRenderer
         DrawDebugLines(linesFirst, linesCount, target);
         _batch.Clear();
         Array.Clear(_vertexRuns, 0, runs.Length);
+    }
+
+    private int _pointRunCount;
+    private float _pointRunPixels;
+
+    /// <summary>
+    /// A run of particle systems as point sprites, one vertex a particle, when its shader has point programs and
+    /// every dot fits the largest point the GL draws; else nothing is added and the run is drawn as quads. A point
+    /// covers the same pixels with the same texture coordinates as the camera-facing quad; its coordinates follow
+    /// the screen where a quad's turn with the camera's roll, which round dots do not show.
+    /// </summary>
+    private bool AppendPointRun(ReadOnlySpan<RenderItem> items, in RenderRun run)
+    {
+        _pointRunCount = 0;
+        _pointRunPixels = 0f;
+        for (int i = run.First; i < run.First + run.Count; i++)
+        {
+            if (items[i].Kind != RenderItemKind.Particles) return false;
+            if (((ParticleSystem)items[i].Source).GetComponent<ParticleSystemRenderer>() is { AllowPointSprites: false }) return false;
+        }
+        if (!HasPointPrograms(run.Material.Shader)) return false;
+        if (_maxPointSize < 0f)
+        {
+            Span<float> range = stackalloc float[2];
+            _gl.GetFloat(GetPName.PointSizeRange, range);
+            _maxPointSize = range[1];
+        }
+        int start = _batch.Count;
+        for (int i = run.First; i < run.First + run.Count; i++)
+        {
+            if (AppendParticlePoints((ParticleSystem)items[i].Source)) continue;
+            _batch.Unreserve(_batch.Count - start);
+            return false;
+        }
+        _pointRunCount = _batch.Count - start;
+        return true;
+    }
+
+    /// <summary>One vertex a live particle: its centre, its width in pixels of the pass's target, its colour; false
+    /// (with the vertices left for the caller to drop) when a dot is wider than the largest point.</summary>
+    private bool AppendParticlePoints(ParticleSystem ps)
+    {
+        var pr = ps.GetComponent<ParticleSystemRenderer>();
+        var particles = ps.LiveParticles;
+        if (particles.Length == 0) return true;
+        var toWorld = ps.SimulationToWorld;
+        bool identity = toWorld.IsIdentity;
+        float maxFrac = pr?.MaxParticleSize ?? 0.5f, minFrac = pr?.MinParticleSize ?? 0f;
+        float limit = _maxPointSize, height = _passHeight;
+        var v = _batch.Reserve(particles.Length);
+        int k = 0;
+        for (int i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            var pos = identity ? p.Position : Vector3.Transform(p.Position, toWorld);
+            float half = p.Size * 0.5f;
+            float viewH = _camOrtho ? _orthoHeight : 2f * MathF.Max(Vector3.Dot(pos - _camPos, _camForward), 0f) * _tanHalfFov;
+            float maxHalf = maxFrac * viewH * 0.5f, minHalf = minFrac * viewH * 0.5f;
+            if (half > maxHalf) half = maxHalf;
+            if (half < minHalf) half = minHalf;
+            if (half <= 0) continue;
+            float pixels = 2f * half * height / viewH;
+            if (!(pixels <= limit)) return false;
+            if (pixels > _pointRunPixels) _pointRunPixels = pixels;
+            var c = p.Color;
+            uint col = c.R | ((uint)c.G << 8) | ((uint)c.B << 16) | ((uint)c.A << 24);
+            v[k++] = new BatchVertex { Position = pos, TexCoord = new Vector2(pixels, 0), Color = col };
+        }
+        _batch.Unreserve(particles.Length - k);
+        return true;
     }
 
     /// <summary>Camera-facing quads, one per live particle, with its own size and colour.</summary>
@@ -381,15 +457,39 @@ public sealed partial class DesktopRenderer
         var shader = mat.Shader;
         ApplyStencil(mat);
         var identity = Matrix4x4.Identity;
+        var viewProj = _viewProj;
+        if (run.Points)
+        {
+            // Points are clipped by their centre: the view is widened by the largest dot's half on every side,
+            // with the projection narrowed to match, so a dot whose centre lies just off screen still shows its part.
+            int margin = (int)MathF.Ceiling(run.PointPixels * 0.5f) + 1;
+            int w = target.Width, h = target.Height;
+            _gl.Viewport(-margin, -margin, (uint)(w + 2 * margin), (uint)(h + 2 * margin));
+            viewProj *= Matrix4x4.CreateScale((float)w / (w + 2 * margin), (float)h / (h + 2 * margin), 1f);
+            _gl.Enable(EnableCap.ProgramPointSize);
+            // The sprite's coordinates run up from the lower left, as a quad's texture does.
+            _gl.PointParameter(GLEnum.PointSpriteCoordOrigin, (int)GLEnum.LowerLeft);
+        }
         for (int p = 0; p < shader.PassCount; p++)
         {
-            var prog = Program(shader, p);
+            var prog = run.Points ? PointProgram(shader, p) : Program(shader, p);
             if (!prog.Valid) continue;
             _gl.UseProgram(prog.Id);
-            SetCommonUniforms(prog, target, _viewProj, identity, shader.Lit);
+            SetCommonUniforms(prog, target, viewProj, identity, shader.Lit);
             prog.ApplyMaterial(_gl, _res, mat, run.Texture);
-            _batch.DrawQuads(run.First, run.Count);
+            if (run.Points)
+            {
+                _batch.DrawPoints(run.First, run.Count);
+                PointSpriteDraws++;
+            }
+            else _batch.DrawQuads(run.First, run.Count);
             DrawCalls++;
+        }
+        if (run.Points)
+        {
+            _gl.Disable(EnableCap.ProgramPointSize);
+            _gl.PointParameter(GLEnum.PointSpriteCoordOrigin, (int)GLEnum.UpperLeft);
+            _gl.Viewport(0, 0, (uint)target.Width, (uint)target.Height);
         }
         _gl.DepthMask(true);
         _gl.UseProgram(0);

@@ -122,6 +122,9 @@ public sealed partial class DesktopRenderer : IRenderBackend, IGraphicsDevice, I
 
     public int DrawCalls { get; private set; }
 
+    /// <summary>Draws of the last frame that drew particles as point sprites.</summary>
+    public int PointSpriteDraws { get; private set; }
+
     internal GL Gl => _gl;
 
     /// <summary>Runs after the frame is drawn and before it is presented (tests read the frame buffer here).</summary>
@@ -132,9 +135,11 @@ public sealed partial class DesktopRenderer : IRenderBackend, IGraphicsDevice, I
         if (_disposed) throw new ObjectDisposedException(nameof(DesktopRenderer));
         long t0 = Stopwatch.GetTimestamp();
         DrawCalls = 0;
+        PointSpriteDraws = 0;
         _frame = frame;
         Raylib.BeginDrawing();
         long t1;
+        _drawing = true;
         try
         {
             Rlgl.DrawRenderBatchActive();
@@ -150,6 +155,7 @@ public sealed partial class DesktopRenderer : IRenderBackend, IGraphicsDevice, I
         finally
         {
             // Whatever failed, the frame is closed so raylib's state stays whole for the next one.
+            _drawing = false;
             t1 = Stopwatch.GetTimestamp();
             if (_options.MeasureGpu) _gl.Finish();
             Raylib.EndDrawing();

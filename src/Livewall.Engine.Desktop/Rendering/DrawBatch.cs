@@ -51,6 +51,9 @@ internal sealed class DrawBatch : IDisposable
             gl.EnableVertexAttribArray(GlResources.ColorAttrib);
             gl.VertexAttribPointer(GlResources.ColorAttrib, 4, VertexAttribPointerType.UnsignedByte, true, stride, (void*)20);
             gl.DisableVertexAttribArray(GlResources.NormalAttrib);
+            // Point sprites carry their width in pixels where a quad corner has its texture coordinate.
+            gl.EnableVertexAttribArray(GlResources.PointSizeAttrib);
+            gl.VertexAttribPointer(GlResources.PointSizeAttrib, 1, VertexAttribPointerType.Float, false, stride, (void*)12);
         }
         gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, _ebo);
         EnsureIndices(1024);
@@ -102,6 +105,15 @@ internal sealed class DrawBatch : IDisposable
         EnsureIndices(Count / 4);
     }
 
+    /// <summary>Pads the batch to a whole quad, so quads can follow points in the same upload.</summary>
+    public void AlignToQuad()
+    {
+        int pad = (4 - Count % 4) % 4;
+        if (pad == 0) return;
+        var v = Reserve(pad);
+        v.Clear();
+    }
+
     /// <summary>Draws uploaded quads starting at a vertex that is a multiple of four.</summary>
     public void DrawQuads(int firstVertex, int vertexCount)
     {
@@ -113,6 +125,16 @@ internal sealed class DrawBatch : IDisposable
             nint offset = firstVertex / 4 * 6 * sizeof(uint);
             _gl.DrawElements(PrimitiveType.Triangles, (uint)(vertexCount / 4 * 6), DrawElementsType.UnsignedInt, (void*)offset);
         }
+        _gl.BindVertexArray(0);
+    }
+
+    /// <summary>Draws uploaded vertices as point sprites, one a dot.</summary>
+    public void DrawPoints(int firstVertex, int vertexCount)
+    {
+        if (vertexCount < 1) return;
+        _gl.BindVertexArray(_vao);
+        _gl.VertexAttrib3(GlResources.NormalAttrib, 0f, 0f, -1f);
+        _gl.DrawArrays(PrimitiveType.Points, firstVertex, (uint)vertexCount);
         _gl.BindVertexArray(0);
     }
 

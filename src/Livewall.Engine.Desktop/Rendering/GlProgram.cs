@@ -48,6 +48,7 @@ internal sealed class GlProgram
         gl.BindAttribLocation(id, GlResources.TexCoordAttrib, "vertexTexCoord");
         gl.BindAttribLocation(id, GlResources.NormalAttrib, "vertexNormal");
         gl.BindAttribLocation(id, GlResources.ColorAttrib, "vertexColor");
+        gl.BindAttribLocation(id, GlResources.PointSizeAttrib, "vertexPointSize");
         gl.LinkProgram(id);
         gl.DetachShader(id, vs);
         gl.DetachShader(id, fs);

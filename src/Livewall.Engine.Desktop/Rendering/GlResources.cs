@@ -37,7 +37,7 @@ internal sealed class GlMesh
 /// <summary>Uploads and frees textures, render targets and meshes; main thread, window context current.</summary>
 internal sealed class GlResources : IDisposable
 {
-    public const uint PositionAttrib = 0, TexCoordAttrib = 1, NormalAttrib = 2, ColorAttrib = 3;
+    public const uint PositionAttrib = 0, TexCoordAttrib = 1, NormalAttrib = 2, ColorAttrib = 3, PointSizeAttrib = 4;
 
     private readonly GL _gl;
     private readonly List<GlTexture> _textures = new();

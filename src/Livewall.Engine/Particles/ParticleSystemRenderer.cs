@@ -18,6 +18,11 @@ public sealed class ParticleSystemRenderer : Component
     /// <summary>Largest drawn size as a fraction of the viewport height.</summary>
     public float MaxParticleSize = 0.5f;
     public float MinParticleSize;
+    /// <summary>
+    /// Drawn as point sprites, one vertex a particle, where the material's shader allows it; off draws quads. A
+    /// component turns it off while its shader moves the corners of one particle apart (a point has one corner).
+    /// </summary>
+    public bool AllowPointSprites = true;
 
     private Material? _instance;
 

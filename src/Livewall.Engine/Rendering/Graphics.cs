@@ -38,6 +38,12 @@ public interface IGraphicsDevice
     /// the screen, and the GUI stays sharp.
     /// </summary>
     float RenderScale => 1f;
+
+    /// <summary>
+    /// Builds <paramref name="shader"/>'s programs now and lets the driver generate their code, so that the first
+    /// frame that draws with it does not wait for that (a loaded bundle's shaders, while the boot scene runs).
+    /// </summary>
+    void PrepareShader(Shader shader) { }
 }
 
 /// <summary>The one rounding of a scaled screen size, shared by the renderer and the components that size buffers by it.</summary>

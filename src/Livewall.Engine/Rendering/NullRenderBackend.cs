@@ -24,6 +24,9 @@ public class NullRenderBackend : IRenderBackend, IGraphicsDevice
     /// <summary>What the device reports as <see cref="IGraphicsDevice.IsSoftwareRenderer"/>; tests set it.</summary>
     public bool IsSoftwareRenderer { get; set; }
 
+    /// <summary>What the device reports as <see cref="IGraphicsDevice.RenderScale"/>; tests set it.</summary>
+    public float RenderScale { get; set; } = 1f;
+
     public IReadOnlyList<DispatchRecord> Dispatches => _dispatches;
 
     public IReadOnlyList<BlitRecord> Blits => _blits;

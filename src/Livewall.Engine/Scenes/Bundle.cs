@@ -135,7 +135,12 @@ public sealed class Bundle
         foreach (var entry in _entries.Keys)
         {
             if (!entry.EndsWith(".shader.json", StringComparison.OrdinalIgnoreCase) && !entry.EndsWith(".shader", StringComparison.OrdinalIgnoreCase)) continue;
-            try { Shader.Register((Shader)LoadAssetOrThrow(entry, typeof(Shader))); }
+            try
+            {
+                var shader = (Shader)LoadAssetOrThrow(entry, typeof(Shader));
+                Shader.Register(shader);
+                if (_owner.Engine.Renderer is IGraphicsDevice device) device.PrepareShader(shader);
+            }
             catch (InvalidDataException ex) { Log.Error($"Bundle {Name}: {ex.Message}"); }
         }
     }

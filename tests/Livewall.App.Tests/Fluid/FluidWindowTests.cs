@@ -146,6 +146,49 @@ public sealed class FluidWindowTests : IClassFixture<GlWindow>
             Assert.True(outer < inner + 12, $"{name} edge: outer step {outer:F1}, inner step {inner:F1}");
     }
 
+    [DisplayFact]
+    public void At_half_render_scale_the_window_shows_the_whole_dye_stretched_with_a_filtered_read()
+    {
+        var (shot, dye, scale) = _window.Run(() =>
+        {
+            using var p = new Player("fluid", "Fluid");
+            p.Renderer.SoftwareRenderScale = 0.5f;
+            var fluid = EngineObject.FindObjectOfType<StableFluids.Fluid>()!;
+            fluid.SeedRandom(20261225);
+            GameObject.Find("Canvas")!.SetActive(false);
+            p.Frames(40);
+            var a = p.Shot();
+            // The dye shown in the frame just drawn.
+            return (a, Graphics.ReadPixels(fluid.ColorRT1!)!, p.Renderer.RenderScale);
+        });
+        // The fluid sizes its dye at the render scale itself (a real GPU draws at 1), and the window stays full size.
+        Assert.Equal((RenderScaling.Scaled(GlWindow.Width, scale), RenderScaling.Scaled(GlWindow.Height, scale)), (dye.Width, dye.Height));
+        Assert.True(Spread(shot) > 20, $"spread {Spread(shot):F1}");
+        // Every window pixel is the dye read bilinearly at its centre (texture rows run bottom up): not a corner of
+        // it drawn one texel a pixel, not flipped, not blocky. The outermost pixels are left out, where the GL
+        // sampler clamps and the reference wraps.
+        int w = GlWindow.Width, h = GlWindow.Height;
+        double sum = 0;
+        int n = 0, worst = 0;
+        void Compare(byte got, byte want)
+        {
+            int d = Math.Abs(got - want);
+            sum += d;
+            worst = Math.Max(worst, d);
+            n++;
+        }
+        for (int y = 2; y < h - 2; y++)
+            for (int x = 2; x < w - 2; x++)
+            {
+                var c = (Color32)dye.GetPixelBilinear((x + 0.5f) / w, 1f - (y + 0.5f) / h);
+                int o = (y * w + x) * 3;
+                Compare(shot[o], c.R);
+                Compare(shot[o + 1], c.G);
+                Compare(shot[o + 2], c.B);
+            }
+        Assert.True(sum / n < 0.5 && worst <= 4, $"window differs from the stretched dye by {sum / n:F2} per channel on average, {worst} at most");
+    }
+
     private static byte[] Blocks(byte[] rgb, int size = 10)
     {
         int w = GlWindow.Width, h = GlWindow.Height, bw = w / size, bh = h / size;
@@ -290,6 +333,74 @@ public sealed class FluidWindowTests : IClassFixture<GlWindow>
         // A tenth of the pixels inside the circle carry most of the glow; a missing dot would leave none lit.
         Assert.True(lit > 0.1 * Math.PI * radius * radius, $"{lit} lit pixels");
         Assert.True(worst <= 4, $"worst difference {worst} at {where}");
+    }
+
+    /// <summary>
+    /// The dots of the particle fluid and of the living particles drawn as point sprites against the same dots
+    /// drawn as quads: sizes from under a pixel to many, at odd sub-pixel places, one whose centre lies past the
+    /// left edge and one past the bottom, at full size and at half render scale (the camera allowing it). The two
+    /// pictures agree to a few levels everywhere.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData("particlefluid", "ParticleFluid", "Fluid", 1f)]
+    [InlineData("particlefluid", "ParticleFluid", "Fluid", 0.5f)]
+    [InlineData("living", "Living", "Living", 1f)]
+    [InlineData("living", "Living", "Living", 0.5f)]
+    public void Dots_drawn_as_point_sprites_match_the_quads(string bundle, string scene, string dotsObject, float renderScale)
+    {
+        // Window pixels: x right, y down from the top; width in pixels.
+        (float X, float Y, float Pixels)[] dots =
+        [
+            (20.3f, 30.7f, 0.45f), (40.5f, 30.5f, 0.9f), (60.1f, 31.2f, 1.6f), (90.75f, 30.25f, 3.3f),
+            (130.4f, 40.6f, 7.2f), (60.6f, 100.3f, 14.6f), (120.2f, 140.9f, 41f), (-4.3f, 220.5f, 24f),
+            (100.5f, 323.4f, 18f), (40.2f, 260.7f, 9.5f), (45.1f, 262.2f, 9.5f),
+        ];
+        var (points, quads) = _window.Run(() =>
+        {
+            using var p = new Player(bundle, scene);
+            p.Renderer.SoftwareRenderScale = renderScale;
+            var owner = GameObject.Find(dotsObject)!;
+            // The wallpaper's own controller would move and resize the dots between the two pictures.
+            var parts = new List<Component>();
+            owner.GetComponents(parts);
+            foreach (var c in parts)
+                if (c is not Livewall.Engine.Particles.ParticleSystem and not Livewall.Engine.Particles.ParticleSystemRenderer and not Transform)
+                    c.Enabled = false;
+            GameObject.Find("Canvas")!.SetActive(false);
+            var cam = Camera.Main!;
+            cam.AllowDynamicResolution = true;
+            var ps = owner.GetComponent<Livewall.Engine.Particles.ParticleSystem>()!;
+            ps.MaxParticles = dots.Length;
+            p.Frames(1);
+            ps.Pause();
+            float world = cam.OrthographicSize * 2f / GlWindow.Height;
+            var live = dots.Select(d => new Livewall.Engine.Particles.Particle
+            {
+                Position = cam.ScreenToWorldPoint(new Vector3(d.X, GlWindow.Height - d.Y, 0)) with { Z = 0 },
+                Size = d.Pixels * world,
+                Color = new Color32(255, 255, 255, 200),
+                RemainingLifetime = 1e9f,
+                StartLifetime = 1e9f,
+            }).ToArray();
+            ps.SetParticles(live);
+            p.Frames(1);
+            var asPoints = p.Shot();
+            Assert.True(p.Renderer.PointSpriteDraws > 0, "the dots were not drawn as point sprites");
+            owner.GetComponent<Livewall.Engine.Particles.ParticleSystemRenderer>()!.AllowPointSprites = false;
+            var asQuads = p.Shot();
+            Assert.Equal(0, p.Renderer.PointSpriteDraws);
+            return (asPoints, asQuads);
+        });
+        int worst = 0, lit = 0;
+        string where = "";
+        for (int i = 0; i < points.Length; i++)
+        {
+            int d = Math.Abs(points[i] - quads[i]);
+            if (d > worst) { worst = d; where = $"pixel {i / 3 % GlWindow.Width}, {i / 3 / GlWindow.Width}: {points[i]} against {quads[i]}"; }
+            if (i % 3 == 1 && quads[i] > 150) lit++;
+        }
+        Assert.True(lit > 40, $"{lit} bright pixels: the dots were not drawn");
+        Assert.True(worst <= 3, $"worst difference {worst} at {where}");
     }
 }
 

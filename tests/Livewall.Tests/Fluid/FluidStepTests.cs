@@ -117,12 +117,13 @@ public sealed class FluidStepTests : IDisposable
         Assert.True(b[0].IsCopy);
         Assert.Same(v2, b[0].Source);
         Assert.Same(v1, b[0].Destination);
-        Assert.Equal((dyeBefore, 0), (b[1].Source, b[1].Pass));
+        // Nothing pushes: the dye is carried without the fresh-dye spot.
+        Assert.Equal((dyeBefore, Fluid.Passes.Carry), (b[1].Source, b[1].Pass));
         Assert.Same(_fluid.ShaderSheet, b[1].Material);
         Assert.Same(_fluid.ColorRT1, b[1].Destination);    // swapped: the partner now holds the current dye
         Assert.Same(dyeBefore, _fluid.ColorRT2);
         // The camera's image is the dye's size here, so the dye is shown one texel a pixel.
-        Assert.Equal((_fluid.ColorRT1, 2), (b[2].Source, b[2].Pass));
+        Assert.Equal((_fluid.ColorRT1, Fluid.Passes.ShowSameSize), (b[2].Source, b[2].Pass));
         Assert.Same(v1, _fluid.ShaderSheet!.GetTexture("_VelocityField"));
         Assert.Equal(200f, _fluid.ShaderSheet.GetFloat("_ForceExponent"));
     }
@@ -195,7 +196,10 @@ public sealed class FluidStepTests : IDisposable
         Vector4 origin = default, dyeOrigin = default;
         for (int i = 0; i < 3; i++)
         {
-            var (d, _) = Frame();
+            var (d, b) = Frame();
+            // Fresh dye only while something pushes; otherwise the cheaper pass that carries the dye alone.
+            var dyePass = b.First(x => ReferenceEquals(x.Material, _fluid.ShaderSheet));
+            Assert.Equal(c is Case.AutoNoTouch or Case.AutoTouch or Case.Push ? Fluid.Passes.Dye : Fluid.Passes.Carry, dyePass.Pass);
             var force = d[41];
             forces.Add(force.Vectors["ForceVector"]);
             origin = force.Vectors["ForceOrigin"];
@@ -312,6 +316,37 @@ public sealed class FluidStepTests : IDisposable
         Assert.Equal((64, 36), (d[0].GroupsX, d[0].GroupsY));
         Assert.Equal((512, 288), (Fluid.VFB.V1!.Width, Fluid.VFB.V1.Height));
         Assert.Equal((1920, 1080), (_fluid.ColorRT1!.Width, _fluid.ColorRT1.Height));
+    }
+
+    [Theory]
+    [InlineData(false, 1f, 512, 0f, 1080, 2340)]      // a GPU: the dye is the screen's size
+    [InlineData(false, 1f, 128, 3f, 1080, 2340)]      // and the software limit does not apply
+    [InlineData(true, 0.5f, 512, 0f, 540, 1170)]      // a software rasteriser's render scale
+    [InlineData(true, 0.5f, 512, 3f, 540, 1170)]      // a fine grid: the render scale is the smaller limit
+    [InlineData(true, 0.5f, 128, 3f, 384, 832)]       // a coarse grid: three texels a cell
+    [InlineData(true, 1f, 128, 3f, 384, 832)]
+    [InlineData(true, 0.5f, 12, 3f, 270, 585)]        // never below the renderer's smallest scale
+    [InlineData(true, 0.5f, 128, float.NaN, 540, 1170)]
+    public void The_dye_is_the_screen_at_the_render_scale_held_to_texels_a_grid_cell(bool software, float renderScale, int grid, float texelsPerCell, int w, int h)
+    {
+        Backend.IsSoftwareRenderer = software;
+        Backend.RenderScale = renderScale;
+        _fluid._resolution = grid;
+        _fluid._softwareDyeTexelsPerCell = texelsPerCell;
+        var (_, b) = Frame();
+        Assert.Equal((w, h), (_fluid.ColorRT1!.Width, _fluid.ColorRT1.Height));
+        Assert.Equal((w, h), (_fluid.ColorRT2!.Width, _fluid.ColorRT2.Height));
+        // The camera is not scaled: its image is the screen's size, and a smaller dye is stretched over it with a
+        // filtered read; one of the screen's size is shown one texel a pixel.
+        var show = b[^1];
+        Assert.Same(_fluid.ColorRT1, show.Source);
+        Assert.Equal(w == W ? Fluid.Passes.ShowSameSize : Fluid.Passes.Show, show.Pass);
+
+        // A new render scale or limit resizes the dye on the next frame.
+        Backend.RenderScale = 1f;
+        _fluid._softwareDyeTexelsPerCell = 0;
+        Frame();
+        Assert.Equal((W, H), (_fluid.ColorRT1!.Width, _fluid.ColorRT1.Height));
     }
 
     [Fact]

@@ -211,6 +211,32 @@ public class LivingControllerTests
         Assert.Equal(-10f, Affector(c).Z, 2);
     }
 
+    /// <summary>
+    /// The motes may be drawn as point sprites only while the finger's pull has faded: the shader pushes each
+    /// corner of a quad by its own distance to the finger, stretching the motes near it, which a point cannot.
+    /// </summary>
+    [Fact]
+    public void The_motes_are_drawn_as_points_only_while_the_pull_has_faded()
+    {
+        using var s = new ToyStage();
+        var c = Living();
+        s.Frames(1);
+        Assert.False(c.ParticleRenderer!.AllowPointSprites);   // the point starts at depth 0, pulling fully
+        s.Frames(600);
+        Assert.True(c.ParticleRenderer.AllowPointSprites);
+        s.Pointer.Position = new Vector2(540, 960);
+        s.Pointer.Held = true;
+        s.Frames(1);
+        Assert.False(c.ParticleRenderer.AllowPointSprites);
+        s.Frames(240);
+        s.Pointer.Held = false;
+        int frames = 0;
+        while (!c.ParticleRenderer.AllowPointSprites && frames < 1000) { s.Frames(1); frames++; }
+        // The pull fades as e^(-4 t) after a release from depth 0 (easing 2 a second): under 1e-4 after 2.3 s.
+        Assert.InRange(frames, 100, 160);
+        Assert.InRange(LivingController.Pull(c.TouchPos.Z), 0f, LivingController.PointPullLimit);
+    }
+
     // "#FF336699" parsed: opaque, r 0x33, g 0x66, b 0x99.
     private static readonly Color Picked = new(0x33 / 255f, 0x66 / 255f, 0x99 / 255f, 1f);
 

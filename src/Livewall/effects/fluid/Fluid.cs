@@ -23,6 +23,19 @@ public sealed class Fluid : Component
         public const int Jacobi2 = 5;
     }
 
+    /// <summary>Pass indices of the image shader (scenes/fluid/FluidImage.shader).</summary>
+    public static class Passes
+    {
+        /// <summary>Carries the dye along the flow and mixes fresh dye in at the force origin.</summary>
+        public const int Dye = 0;
+        /// <summary>Shows the dye stretched over a target of another size (filtered).</summary>
+        public const int Show = 1;
+        /// <summary>Shows the dye on a target of its own size, one texel a pixel.</summary>
+        public const int ShowSameSize = 2;
+        /// <summary>Carries the dye along the flow without fresh dye; nothing pushes.</summary>
+        public const int Carry = 3;
+    }
+
     /// <summary>The velocity and pressure buffers, one set for the program (one fluid at a time).</summary>
     public static class VFB
     {
@@ -44,7 +57,15 @@ public sealed class Fluid : Component
 
     /// <summary>Grid width used instead of a wider <see cref="_resolution"/> when the GPU is a CPU rasteriser; 0: never.</summary>
     public int _softwareResolution;
+
+    /// <summary>
+    /// Most dye texels across one grid cell when the GPU is a CPU rasteriser; 0: no limit, the render scale alone
+    /// sizes the dye. The dye pass is paid per texel there, and past a few texels a cell a coarse grid's streaks
+    /// gain little edge from a finer dye.
+    /// </summary>
+    [SceneRange(0, 64)] public float _softwareDyeTexelsPerCell;
     public float _viscosity = 1e-6f;
+
     public float _force = 300f;
     public float _exponent = 200f;
     public float _autoTime = 2f;
@@ -259,7 +280,8 @@ public sealed class Fluid : Component
         // The engine's shaders get no frame time of their own; the dye pass needs it to follow the flow.
         sheet.SetFloat("_DeltaTime", dt);
         sheet.SetVector("_DyeColour", DyeColour(Time.GameTime));
-        Graphics.Blit(_colorRT1!, _colorRT2, sheet, 0);
+        // Without a push the fresh-dye spot is out of reach, and the pass that leaves it out saves its sums per pixel.
+        Graphics.Blit(_colorRT1!, _colorRT2, sheet, pushing ? Passes.Dye : Passes.Carry);
         (_colorRT1, _colorRT2) = (_colorRT2, _colorRT1);
 
         _previousInput = input;
@@ -325,10 +347,32 @@ public sealed class Fluid : Component
         }
     }
 
-    // The dye is drawn one texel a pixel of the picture the camera makes, which may be smaller than the screen.
-    private int DyeWidth => _camera is not null && _camera ? _camera.ScaledPixelWidth : Screen.Width;
+    // The dye is a screen-sized picture at the device's render scale. The fluid sizes it itself rather than through
+    // the camera's dynamic resolution: shown through a filtered read straight into the window, a half-size dye costs
+    // one full-size pass, where a half-size camera image costs a half-size pass and a full-size stretch.
+    private int DyeWidth => RenderScaling.Scaled(ScreenWidth, DyeScale);
 
-    private int DyeHeight => _camera is not null && _camera ? _camera.ScaledPixelHeight : Screen.Height;
+    private int DyeHeight => RenderScaling.Scaled(ScreenHeight, DyeScale);
+
+    /// <summary>
+    /// The dye's size over the screen's: the render scale, on a software rasteriser held to
+    /// <see cref="_softwareDyeTexelsPerCell"/> texels a grid cell.
+    /// </summary>
+    private float DyeScale
+    {
+        get
+        {
+            var device = Graphics.Device;
+            float scale = device.RenderScale;
+            if (_softwareDyeTexelsPerCell > 0 && ScreenWidth > 0 && device.IsSoftwareRenderer)
+                scale = MathF.Min(scale, ResolutionX * _softwareDyeTexelsPerCell / ScreenWidth);
+            return scale;
+        }
+    }
+
+    private int ScreenWidth => _camera is not null && _camera ? _camera.PixelWidth : Screen.Width;
+
+    private int ScreenHeight => _camera is not null && _camera ? _camera.PixelHeight : Screen.Height;
 
     protected override void OnRenderImage(RenderTexture source, RenderTexture? destination)
     {
@@ -337,10 +381,10 @@ public sealed class Fluid : Component
             Graphics.Blit(source, destination);
             return;
         }
-        // The camera's image is the size of what it draws into: when the dye is that size too, it is shown one
-        // texel a pixel.
+        // The camera's image is the size of what it draws into: a dye of that size is shown one texel a pixel, a
+        // smaller one is stretched over it.
         bool sameSize = source.Width == _colorRT1.Width && source.Height == _colorRT1.Height;
-        Graphics.Blit(_colorRT1, destination, _shaderSheet, sameSize ? 2 : 1);
+        Graphics.Blit(_colorRT1, destination, _shaderSheet, sameSize ? Passes.ShowSameSize : Passes.Show);
     }
 
     protected override void OnDestroy()

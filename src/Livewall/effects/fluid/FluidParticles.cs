@@ -218,10 +218,12 @@ public sealed class FluidParticles : BaseController
             if (p.x >= 0 && p.x < particlesWidth && p.y >= 0 && p.y < particlesHeight)
             {
                 // Fields that are not whole multiples of the cell keep their last partial column and row in the grid.
-                int col = Math.Min((int)(p.x / res), num_cols - 1);
-                int row = Math.Min((int)(p.y / res), num_rows - 1);
+                float qx = p.x / res, qy = p.y / res;
+                int col = Math.Min((int)qx, num_cols - 1);
+                int row = Math.Min((int)qy, num_rows - 1);
                 var cell = vec_cells[col, row];
-                float ax = p.x % res / res, ay = p.y % res / res;
+                // Where in the cell the dot lies, 0 to 1: the fraction of x / res, without a remainder (fmod is slow).
+                float ax = qx - (int)qx, ay = qy - (int)qy;
                 p.xv += (1 - ax) * cell.xv * 0.05f;
                 p.yv += (1 - ay) * cell.yv * 0.05f;
                 p.xv += ax * cell.right.xv * 0.05f;

@@ -191,5 +191,18 @@ public sealed class LivingController : Component
         }
         var m = psr ? psr!.Material : null;
         m?.SetVector(AffectorProperty, new Vector4(touchPos.X, touchPos.Y, touchPos.Z, 0f));
+        // The shader pushes each corner of a mote by its own distance to the finger, which stretches the motes
+        // near it; a point sprite has one corner and would stay round. Points only once the pull has faded (its
+        // square under a ten-thousandth: the push is then far under a pixel), quads while it acts.
+        if (psr) psr!.AllowPointSprites = Pull(touchPos.Z) < PointPullLimit;
+    }
+
+    internal const float PointPullLimit = 1e-4f;
+
+    /// <summary>The shader's pull of the touch point at <paramref name="depth"/>: full at 0, none from −10.</summary>
+    internal static float Pull(float depth)
+    {
+        float reach = Math.Clamp(1f + depth / -RestDepth, 0f, 1f);
+        return reach * reach;
     }
 }
