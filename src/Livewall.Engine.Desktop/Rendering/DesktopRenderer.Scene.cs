@@ -116,8 +116,8 @@ public sealed partial class DesktopRenderer
         finally { _nullDestination = screen; }
     }
 
-    // Depth is cleared with the stencil beside it (which only materials with a stencil mode use): where the two share a word, a
-    // software rasteriser clears depth alone by reading and masking every pixel, and both together by filling.
+    // Depth is cleared with the stencil beside it (used only by materials with a stencil mode): where the two share
+    // a word, a software rasteriser clears depth alone by reading and masking every pixel, and both by filling.
     private const ClearBufferMask DepthClear = ClearBufferMask.DepthBufferBit | ClearBufferMask.StencilBufferBit;
 
     private void RenderScene(CameraView view, in OutputTarget target)
