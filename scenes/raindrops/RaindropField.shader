@@ -158,7 +158,8 @@ void main()
     // the multiplier within 0 to 1.5 (it never passes 1.45).
     // One sample stands for the glass and the drop blended by the cover: the shift fades with the cover too, so
     // a drop's edge shows the picture there rather than one moved away from it.
-    finalColor = vec4(clamp(lens * cover * (1.0 / 3.0) + 0.5, 0.0, 1.0), (1.0 - cover + cover * a) * (1.0 / 1.5), cover * b);
+    // No drop is stored as (128, 128, 170, 0) of 255, which the glass reads back as no shift at all.
+    finalColor = vec4(clamp(lens * cover * (1.0 / 3.0) + 128.0 / 255.0, 0.0, 1.0), (1.0 - cover + cover * a) * (1.0 / 1.5), cover * b);
 #endif
 }
 #else

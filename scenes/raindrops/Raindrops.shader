@@ -7,6 +7,8 @@
 // position of its lower-left corner, size). _Mist: the glass where no drop has passed; _Clear: in a wiped
 // trail; _Lens: as seen through a drop. _UvPerPane: picture coordinates per pane unit.
 // _Size: density of the drop grid (larger is smaller drops), which sets what a drop-cell unit is.
+// Opaque and alone in its camera's view, so drawn without depth: the camera then clears nothing (WindowRaindrop).
+#pragma nodepth
 #pragma fragment
 in vec2 fragTexCoord;
 in vec3 fragWorldPos;

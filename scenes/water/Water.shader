@@ -1,18 +1,20 @@
 // The water wallpaper's liquid: the metaball field filled with the picked colour, deeper towards its inside, lit
-// along its outline, with slow caustic light moving through it. Runs at the field's resolution; the renderer
-// thresholds the field into one body at screen resolution and shows this inside it.
+// along its outline, with slow caustic light moving through it. Runs at the field's resolution and hands the field
+// on in its alpha; the renderer thresholds that into one body at screen resolution and shows this inside it.
 #pragma fragment
 in vec2 fragTexCoord;
 uniform sampler2D _MainTex;
-uniform vec4 _MainTex_TexelSize;
 uniform vec4 _FillColor;
 uniform float _Threshold;
 uniform float _EdgeWidth;
+uniform float _FieldWindow;
 uniform vec4 _Time;
 uniform vec4 _ScreenParams;
 out vec4 finalColor;
 
-float field(vec2 uv) { return textureLod(_MainTex, uv, 0.0).a; }
+// This pass draws one pixel per field texel, so the field is read texel by texel: the same values as filtered
+// samples at texel centres, without the filtering (clamped at the border like the image).
+float field(ivec2 t) { return texelFetch(_MainTex, clamp(t, ivec2(0), textureSize(_MainTex, 0) - 1), 0).a; }
 
 // Two drifting sine lattices folded together: a cheap web of light like sun through ripples.
 float caustic(vec2 p, float t)
@@ -30,14 +32,14 @@ float caustic(vec2 p, float t)
 void main()
 {
     vec2 uv = fragTexCoord;
-    vec4 s = textureLod(_MainTex, uv, 0.0);
+    ivec2 t = ivec2(gl_FragCoord.xy);
+    vec4 s = texelFetch(_MainTex, t, 0);
     float f = s.a;
     // Far outside the outline nothing shows; the cleared texel stays.
     if (f < _Threshold - 0.3) discard;
 
-    vec2 d = _MainTex_TexelSize.xy * 3.0;
-    vec2 grad = vec2(field(uv + vec2(d.x, 0.0)) - field(uv - vec2(d.x, 0.0)),
-                     field(uv + vec2(0.0, d.y)) - field(uv - vec2(0.0, d.y)));
+    vec2 grad = vec2(field(t + ivec2(3, 0)) - field(t - ivec2(3, 0)),
+                     field(t + ivec2(0, 3)) - field(t - ivec2(0, 3)));
     // Deep inside the field still ripples from droplet to droplet; only the outline is shaded by its slope.
     float slope = 1.0 - smoothstep(_Threshold, _Threshold + 2.0 * _EdgeWidth, f);
     vec3 n = normalize(vec3(-grad * 4.0 * slope, 1.0));
@@ -62,6 +64,6 @@ void main()
     body += _FillColor.rgb * light2 * 0.35 + vec3(0.08) * light2;
     body = mix(body, vec3(1.0), froth * 0.25);
     body += vec3(0.9, 0.96, 1.0) * (edge * 0.3 + crest * 0.5) + vec3(1.0) * shine * 0.55;
-    float alpha = mix(_FillColor.a, min(1.0, _FillColor.a + 0.3), max(edge, froth * 0.5));
-    finalColor = vec4(clamp(body, 0.0, 1.0), alpha);
+    // The field around the outline, for the full-size pass that gives the alpha (0.3 more along the edge).
+    finalColor = vec4(clamp(body, 0.0, 1.0), clamp((f - _Threshold) / (2.0 * _FieldWindow) + 0.5, 0.0, 1.0));
 }

@@ -48,6 +48,41 @@ public sealed class RendererTests
     }
 
     [SkippableFact]
+    public void A_mesh_whose_shader_ignores_depth_neither_tests_nor_writes_it_and_the_meshes_after_it_still_do()
+    {
+        OnGl(s =>
+        {
+            s.OrthoCamera(1f, Color.Black);
+            const string colour = "uniform vec4 _Color;\nout vec4 finalColor;\nvoid main() { finalColor = _Color; }\n";
+            var depthless = Shader.Parse("DepthlessColour", "#pragma nodepth\n#pragma queue 2000\n" + colour);
+            var plain = Shader.Parse("DepthColour", "#pragma queue 2000\n" + colour);
+            // Opaque meshes are drawn near to far: red nearest on the left, green in the middle without depth,
+            // blue farthest across the whole view.
+            void Quad(string name, Shader shader, Color c, float x, float z, float width)
+            {
+                var go = new GameObject(name);
+                go.AddComponent<MeshFilter>().Mesh = Mesh.CreateQuad();
+                var material = new Material(shader);
+                material.SetColor("_Color", c);
+                go.AddComponent<MeshRenderer>().Material = material;
+                go.Transform.Position = new Vector3(x, 0, z);
+                go.Transform.LocalScale = new Vector3(width, 2f, 1f);
+            }
+            Quad("near", plain, new Color(1, 0, 0, 1), -0.5f, -1f, 1f);
+            Quad("depthless", depthless, new Color(0, 1, 0, 1), 0f, 0f, 1f);
+            Quad("far", plain, new Color(0, 0, 1, 1), 0f, 1f, 2f);
+            s.Frame();
+            int w = s.ScreenWidth, y = s.ScreenHeight / 2;
+            // Where it overlaps the nearer red it draws anyway (no test); blue farther away still loses to red
+            // (depth tested after it) but covers the green, which wrote no depth.
+            PixelAssert.Near(new Color32(255, 0, 0, 255), s.Pixel(w / 8, y));
+            PixelAssert.Near(new Color32(0, 255, 0, 255), s.Pixel(w * 3 / 8, y));
+            PixelAssert.Near(new Color32(0, 0, 255, 255), s.Pixel(w * 5 / 8, y));
+            PixelAssert.Near(new Color32(0, 0, 255, 255), s.Pixel(w * 7 / 8, y));
+        });
+    }
+
+    [SkippableFact]
     public void Directional_light_lights_the_facing_side_of_a_cube_and_point_lights_follow_their_active_flag()
     {
         OnGl(s =>

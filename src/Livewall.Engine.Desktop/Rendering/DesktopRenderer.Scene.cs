@@ -322,12 +322,14 @@ public sealed partial class DesktopRenderer
         var mvp = model * _viewProj;
         if (opaque) _gl.Disable(EnableCap.Blend);
         else BeginBlended();
-        _gl.DepthMask(true);
+        var shader = mat.Shader;
+        bool depth = !shader.IgnoresDepth;
+        if (!depth) _gl.Disable(EnableCap.DepthTest);
+        _gl.DepthMask(depth);
         _gl.Enable(EnableCap.CullFace);
         _gl.CullFace(TriangleFace.Back);
         // Front faces wind clockwise in our left-handed world; the projection keeps that on screen.
         _gl.FrontFace(FrontFaceDirection.CW);
-        var shader = mat.Shader;
         ApplyStencil(mat);
         bool clipped = mr.ViewportClip is { } clip && Clip(clip, target);
         // Opaque meshes come near to far, so where two surfaces lie at the same depth the first drawn keeps the
@@ -349,6 +351,8 @@ public sealed partial class DesktopRenderer
             firstPass = false;
         }
         _gl.DepthFunc(DepthFunction.Lequal);
+        _gl.DepthMask(true);
+        if (!depth) _gl.Enable(EnableCap.DepthTest);
         _gl.BindVertexArray(0);
         _gl.Disable(EnableCap.CullFace);
         if (clipped) _gl.Disable(EnableCap.ScissorTest);

@@ -45,6 +45,12 @@ public sealed class Shader : EngineObject
     public bool Lit { get; init; }
 
     /// <summary>
+    /// Meshes drawn with this shader neither test nor write depth: for an opaque surface that covers the view on
+    /// its own, whose camera then need not clear depth (a full-screen write and read on a software rasteriser).
+    /// </summary>
+    public bool IgnoresDepth { get; init; }
+
+    /// <summary>
     /// The passes again for drawing particles as point sprites, one vertex a dot (see <see cref="PointStages"/>);
     /// null when the shader has not opted in with "#pragma points".
     /// </summary>
@@ -76,12 +82,12 @@ public sealed class Shader : EngineObject
     /// stage); "#pragma passes N" compiles the stages N times with PASS defined as 0 to N−1; "#pragma lit" takes
     /// the lights; "#pragma queue Q" sets the render queue; "#pragma points" lets particles be drawn as point
     /// sprites (<see cref="PointPasses"/>), "#pragma points F" with only the middle F (0 to 1) of each dot drawn,
-    /// for glows that fade out before the rim. A stage without "#version" gets "#version 330 core".
+    /// for glows that fade out before the rim; "#pragma nodepth" draws without depth (<see cref="IgnoresDepth"/>). A stage without "#version" gets "#version 330 core".
     /// </summary>
     public static Shader Parse(string name, string text)
     {
         int passes = 1, queue = 3000;
-        bool lit = false, points = false;
+        bool lit = false, points = false, nodepth = false;
         float pointFraction = 1f;
         var vertex = new StringBuilder();
         var fragment = new StringBuilder();
@@ -100,6 +106,7 @@ public sealed class Shader : EngineObject
                     case "fragment": current = fragment; continue;
                     case "passes" when parts.Length > 2 && int.TryParse(parts[2], out var n) && n is > 0 and <= 16: passes = n; continue;
                     case "lit": lit = true; continue;
+                    case "nodepth": nodepth = true; continue;
                     case "points":
                         points = true;
                         if (parts.Length > 2 && float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f > 0f && f <= 1f)
@@ -122,7 +129,7 @@ public sealed class Shader : EngineObject
             pointList = new ShaderPass[passes];
             for (int p = 0; p < passes; p++) pointList[p] = PointStages(list[p], pointFraction);
         }
-        return new Shader(name, list) { Lit = lit, RenderQueue = queue, PointPasses = pointList };
+        return new Shader(name, list) { Lit = lit, RenderQueue = queue, PointPasses = pointList, IgnoresDepth = nodepth };
     }
 
     /// <summary>

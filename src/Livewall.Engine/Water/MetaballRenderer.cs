@@ -6,10 +6,11 @@ namespace Livewall.Engine.Water;
 
 /// <summary>
 /// Draws the droplets of a <see cref="DropletSpawner"/> as one connected liquid, from the engine's own render
-/// pieces. Every droplet is splatted as a soft disc (a particle of a hidden system) into a float render target by a
+/// pieces. Every droplet is splatted as a soft disc (a particle of a hidden system) into a render target by a
 /// camera of its own. A second camera of its own shades that field at the field's resolution into a colour image
-/// (fill colour, depth, lit edge: the costly part, soft everywhere); one quad over the main camera's view then
-/// thresholds the field at full resolution, so the outline stays sharp, and shows the shading inside it.
+/// (fill colour, depth, lit edge: the costly part, soft everywhere) whose alpha carries the field around the
+/// threshold; one quad over the main camera's view then reads that one image, thresholds the field at full
+/// resolution, so the outline stays sharp, and shows the shading inside it.
 /// <para>
 /// The splat layer lies <see cref="LayerDistance"/> behind the main camera, where that camera sees nothing, and the
 /// splat camera stands the same distance behind it with the same orientation and size, so with an orthographic main
@@ -40,6 +41,9 @@ public sealed class MetaballRenderer : Component
     /// <summary>Width of the lit band inside the outline, in field units above the threshold.</summary>
     public float edgeWidth = 0.2f;
 
+    /// <summary>How much more opaque the liquid is along its lit edge than inside, added to the fill colour's alpha.</summary>
+    public float edgeAlpha = 0.25f;
+
     /// <summary>Field resolution as a fraction of the screen's; the threshold pass smooths the outline again.</summary>
     public float resolutionScale = 0.5f;
 
@@ -57,7 +61,8 @@ public sealed class MetaballRenderer : Component
 
     /// <summary>
     /// Optional shading pass of the scene's own, with the properties of <see cref="MetaballShaders.Surface"/>: run at
-    /// the field's resolution, it gives the liquid's colour and alpha in and a little beyond the outline.
+    /// the field's resolution, it gives the liquid's colour in and a little beyond the outline, and the field in its
+    /// alpha as <see cref="MetaballShaders.FieldWindow"/> says.
     /// </summary>
     public Shader? surfaceShader;
 
@@ -76,11 +81,17 @@ public sealed class MetaballRenderer : Component
     private readonly float[] _bandMax = new float[SurfaceBands];
     private Particle[] _buffer = Array.Empty<Particle>();
     private int _splatCount;
+    // The field as last splatted: while no droplet, splat or camera changes, it stays as it is and is not drawn again.
+    private bool _fieldDirty = true;
+    private Vector3 _splatCamPos;
+    private Quaternion _splatCamRot;
+    private float _splatCamSize;
+    private int _changedFrame = int.MinValue;
 
     /// <summary>The field the droplets are splatted into; null before the first frame.</summary>
     public RenderTexture? Field => _field;
 
-    /// <summary>The material of the full-size pass over the view, whose "_FillColor" follows the spawner.</summary>
+    /// <summary>The material of the full-size pass over the view, whose "_FillColor" follows the spawner; it reads <see cref="Shade"/>.</summary>
     public Material? SurfaceMaterial => _surfaceMaterial;
 
     /// <summary>The material of the shading pass (the scene's surface shader) at the field's resolution.</summary>
@@ -104,12 +115,18 @@ public sealed class MetaballRenderer : Component
     /// <summary>Splats handed over in the last frame.</summary>
     public int SplatCount => _splatCount;
 
+    /// <summary>
+    /// Whether the field is splatted again this frame: only when a droplet, a splat or the view changed since it was
+    /// last drawn. Resting droplets sleep and stay put, so a liquid at rest costs no splats.
+    /// </summary>
+    public bool SplatsDrawn => _splatCamera is not null && _splatCamera && _splatCamera.Enabled && _splatCamera.GameObject.ActiveSelf;
+
     protected internal override void Start()
     {
         if (!spawner) spawner = GetComponent<DropletSpawner>();
 
         _splatMaterial = new Material(MetaballShaders.Splat) { Name = "MetaballSplat" };
-        // Opaque: the shading is written as it is, alpha included, for the full-size pass to blend.
+        // Opaque: the shading is written as it is, the field in its alpha, for the full-size pass to read.
         _shadeMaterial = new Material(surfaceShader ? surfaceShader! : MetaballShaders.Surface) { Name = "MetaballShade", RenderQueue = 2000 };
         _surfaceMaterial = new Material(MetaballShaders.Compose) { Name = "MetaballSurface", RenderQueue = 3000 };
 
@@ -196,7 +213,8 @@ public sealed class MetaballRenderer : Component
         if (_splatCamera is null || _splats is null || _surface is null || _surfaceMaterial is null || !_splatCamera
             || _shadeCamera is null || _shadeQuad is null || _shadeMaterial is null) return;
         var main = Camera.Main;
-        bool ready = main is not null && !ReferenceEquals(main, _splatCamera) && spawner && main.Orthographic;
+        // With no main camera the engine hands out any camera: never one of ours.
+        bool ready = main is not null && !ReferenceEquals(main, _splatCamera) && !ReferenceEquals(main, _shadeCamera) && spawner && main.Orthographic;
         if (!ready)
         {
             // Nothing to draw against: no splats, no surface.
@@ -245,17 +263,35 @@ public sealed class MetaballRenderer : Component
         var fill = spawner!.fillColor.ToVector4();
         float th = float.IsFinite(threshold) ? Math.Clamp(threshold, 0.01f, 0.99f) : MetaballShaders.DefaultThreshold;
         float ew = float.IsFinite(edgeWidth) ? Math.Clamp(edgeWidth, 0.001f, 1f) : 0.2f;
+        float ea = float.IsFinite(edgeAlpha) ? Math.Clamp(edgeAlpha, 0f, 1f) : 0.25f;
+        // The field around the threshold, as wide as the lit edge reaches and past what the outline's filtering reads.
+        float window = Math.Max(MetaballShaders.ShadeMargin, ew);
         _shadeMaterial.SetVector("_FillColor", fill);
         _shadeMaterial.SetFloat("_Threshold", th);
         _shadeMaterial.SetFloat("_EdgeWidth", ew);
+        _shadeMaterial.SetFloat(MetaballShaders.FieldWindow, window);
         _shadeMaterial.MainTexture = _field;
         _surfaceMaterial.SetVector("_FillColor", fill);
         _surfaceMaterial.SetFloat("_Threshold", th);
         _surfaceMaterial.SetFloat("_EdgeWidth", ew);
-        _surfaceMaterial.MainTexture = _field;
-        _surfaceMaterial.SetTexture("_ShadeTex", _shade);
+        _surfaceMaterial.SetFloat("_EdgeAlpha", ea);
+        _surfaceMaterial.SetFloat(MetaballShaders.FieldWindow, window);
+        _surfaceMaterial.MainTexture = _shade;
 
-        WriteSplats(back);
+        bool moved = st.Position != _splatCamPos || st.Rotation != _splatCamRot || _splatCamera.OrthographicSize != _splatCamSize;
+        // A tenth of a field texel: far below what the filtered outline shows.
+        float still = 0.1f * h / Math.Max(_field!.Height, 1);
+        bool changed = WriteSplats(back, still) | moved | _fieldDirty;
+        _splatCamPos = st.Position;
+        _splatCamRot = st.Rotation;
+        _splatCamSize = _splatCamera.OrthographicSize;
+        _fieldDirty = false;
+        // An unchanged field keeps last frame's picture: its camera neither clears nor draws it. A change seen by an
+        // earlier call in this frame (the one from Start) still draws at this frame's end.
+        int frame = Engine.Current.Clock.FrameCount;
+        if (changed) _changedFrame = frame;
+        bool draw = _changedFrame == frame;
+        if (_splatCamera.Enabled != draw) _splatCamera.Enabled = draw;
         FitBands(ct.Position, ct.Right, ct.Up, w, h);
     }
 
@@ -350,6 +386,7 @@ public sealed class MetaballRenderer : Component
         {
             _splats!.Clear(false);
             _splatCount = 0;
+            _fieldDirty = true;
         }
     }
 
@@ -364,37 +401,62 @@ public sealed class MetaballRenderer : Component
         // A new screen size gets a field of its own; the old one goes with the old size.
         if (_field is not null) DestroyImmediate(_field);
         if (_shade is not null) DestroyImmediate(_shade);
-        _field = new RenderTexture(w, h, 0, RenderTextureFormat.RgbaHalf) { Name = "MetaballField" };
+        // Eight bits a channel hold the field well enough (1 − Π(1 − aᵢ) stays in 0..1, the outline comes from the
+        // filtered value between texels), and a software rasteriser blends, clears and samples them far faster.
+        _field = new RenderTexture(w, h, 0, RenderTextureFormat.Rgba8) { Name = "MetaballField" };
         _field.Create();
+        _fieldDirty = true;
         _splatCamera!.TargetTexture = _field;
         _shade = new RenderTexture(w, h, 0, RenderTextureFormat.Rgba8) { Name = "MetaballShade" };
         _shade.Create();
         _shadeCamera!.TargetTexture = _shade;
     }
 
-    private void WriteSplats(Vector3 back)
+    /// <summary>
+    /// Hands this frame's splats to the particle system; false, handing nothing, when every splat lies within
+    /// <paramref name="still"/> of where the field last drew it with the same size and nearly the same froth. A
+    /// resting pile keeps trembling by far less than a texel of the field, and this bounds what it drifts from the
+    /// picture: each splat is compared with where it was drawn, not with the frame before.
+    /// </summary>
+    private bool WriteSplats(Vector3 back, float still)
     {
         var sp = spawner!;
         int n = sp.Count;
-        if (_buffer.Length < n) _buffer = new Particle[Math.Min(DropletSpawner.DropletLimit, Math.Max(n, _buffer.Length * 2))];
+        bool changed = n != _splatCount;
+        if (_buffer.Length < n)
+        {
+            _buffer = new Particle[Math.Min(DropletSpawner.DropletLimit, Math.Max(n, _buffer.Length * 2))];
+            changed = true;
+        }
         float z = Transform.Position.Z;
         float size = SplatSize(sp);
         float froth = float.IsFinite(frothSpeed) && frothSpeed > 0 ? 1f / frothSpeed : 0f;
+        float still2 = still * still;
+        for (int i = 0; i < n && !changed; i++)
+        {
+            ref readonly var b = ref _buffer[i];
+            var p = sp.GetPosition(i);
+            var d = new Vector2(b.Position.X - back.X - p.X, b.Position.Y - back.Y - p.Y);
+            changed = !(d.LengthSquared() <= still2) || b.Size != size
+                || Math.Abs(b.Color.R - Froth(sp.GetVelocity(i), froth)) > 2;
+        }
+        if (!changed) return false;
         for (int i = 0; i < n; i++)
         {
             var p = sp.GetPosition(i);
-            float speed = sp.GetVelocity(i).Length();
-            byte r = (byte)Math.Clamp((int)(speed * froth * 255f), 0, 255);
             _buffer[i] = new Particle
             {
                 Position = new Vector3(p.X, p.Y, z) + back,
                 Size = size,
-                Color = new Color32(r, 255, 255, 255),
+                Color = new Color32(Froth(sp.GetVelocity(i), froth), 255, 255, 255),
                 RemainingLifetime = 1e9f,
                 StartLifetime = 1e9f,
             };
         }
         _splats!.SetParticles(new ReadOnlySpan<Particle>(_buffer, 0, n));
         _splatCount = n;
+        return true;
     }
+
+    private static byte Froth(Vector2 velocity, float perSpeed) => (byte)Math.Clamp((int)(velocity.Length() * perSpeed * 255f), 0, 255);
 }

@@ -3,12 +3,13 @@ using Livewall.Engine.Rendering;
 namespace Livewall.Engine.Water;
 
 /// <summary>
-/// The two passes of the liquid. Splat: each droplet a soft disc whose coverage falls smoothly to zero at its rim;
-/// drawn with the usual "over" blending into a cleared float target, the target's alpha becomes
-/// 1 − Π(1 − aᵢ), a field where neighbouring discs add up and bridge the gap between them. Surface: the shading at
-/// the field's resolution, filled with <c>_FillColor</c> and lit at the edge from the field's slope, given in and a
-/// little beyond the outline. Compose: the full-size pass over the view that thresholds the field, with its own
-/// smoothing at screen pixels, and shows the shading inside.
+/// The passes of the liquid. Splat: each droplet a soft disc whose coverage falls smoothly to zero at its rim;
+/// drawn with the usual "over" blending into a cleared target, the target's alpha becomes 1 − Π(1 − aᵢ), a field
+/// where neighbouring discs add up and bridge the gap between them. Surface: the shading at the field's resolution,
+/// filled with <c>_FillColor</c> and lit at the edge from the field's slope, given in and a little beyond the outline;
+/// its alpha carries the field itself around the threshold (<see cref="FieldWindow"/>), so the full-size pass reads
+/// one image. Compose: the full-size pass over the view that thresholds that field, with its own smoothing at screen
+/// pixels, shows the shading inside and gives the liquid its alpha, more opaque along the lit edge.
 /// </summary>
 public static class MetaballShaders
 {
@@ -18,6 +19,13 @@ public static class MetaballShaders
 
     /// <summary>How far below the threshold the shading still runs: past what the compose pass's filtering reaches.</summary>
     public const float ShadeMargin = 0.3f;
+
+    /// <summary>
+    /// The surface pass writes the field into its alpha as <c>clamp((f − _Threshold) / (2 · _FieldWindow) + 0.5, 0, 1)</c>;
+    /// the renderer sets <c>_FieldWindow</c> to the larger of <see cref="ShadeMargin"/> and the edge width, so the
+    /// compose pass gets the field back unchanged wherever the outline and the lit edge lie.
+    /// </summary>
+    public const string FieldWindow = "_FieldWindow";
 
     /// <summary>Field value at the liquid's outline; a lone droplet's outline lies at 0.45 of its splat radius.</summary>
     public const float DefaultThreshold = 0.5f;
@@ -42,26 +50,27 @@ public static class MetaballShaders
         #version 330 core
         in vec2 fragTexCoord;
         uniform sampler2D _MainTex;
-        uniform vec4 _MainTex_TexelSize;
         uniform vec4 _FillColor;
         uniform float _Threshold;
         uniform float _EdgeWidth;
+        uniform float _FieldWindow;
         out vec4 finalColor;
 
-        float field(vec2 uv) { return textureLod(_MainTex, uv, 0.0).a; }
+        // This pass draws one pixel per field texel, so the field is read texel by texel: the same values as filtered
+        // samples at texel centres, without the filtering (clamped at the border like the image).
+        float field(ivec2 t) { return texelFetch(_MainTex, clamp(t, ivec2(0), textureSize(_MainTex, 0) - 1), 0).a; }
 
         void main()
         {
-            vec2 uv = fragTexCoord;
-            vec4 s = textureLod(_MainTex, uv, 0.0);
+            ivec2 t = ivec2(gl_FragCoord.xy);
+            vec4 s = texelFetch(_MainTex, t, 0);
             float f = s.a;
             // Far outside the outline nothing shows; the cleared texel stays.
             if (f < _Threshold - 0.3) discard;
 
             // Slope of the field: points into the liquid, steepest at its outline.
-            vec2 d = _MainTex_TexelSize.xy * 3.0;
-            vec2 grad = vec2(field(uv + vec2(d.x, 0.0)) - field(uv - vec2(d.x, 0.0)),
-                             field(uv + vec2(0.0, d.y)) - field(uv - vec2(0.0, d.y)));
+            vec2 grad = vec2(field(t + ivec2(3, 0)) - field(t - ivec2(3, 0)),
+                             field(t + ivec2(0, 3)) - field(t - ivec2(0, 3)));
             // Deep inside the field still ripples from droplet to droplet; only the outline is shaded by its slope.
             float slope = 1.0 - smoothstep(_Threshold, _Threshold + 2.0 * _EdgeWidth, f);
             vec3 n = normalize(vec3(-grad * 4.0 * slope, 1.0));
@@ -78,29 +87,35 @@ public static class MetaballShaders
             body *= 0.8 + 0.35 * diffuse;
             body = mix(body, vec3(1.0), froth * 0.35);
             body += vec3(0.85) * edge * 0.45 + vec3(1.0) * shine * 0.6;
-            float alpha = mix(_FillColor.a, min(1.0, _FillColor.a + 0.25), edge);
-            finalColor = vec4(clamp(body, 0.0, 1.0), alpha);
+            // The field for the full-size pass, which gives the alpha.
+            finalColor = vec4(clamp(body, 0.0, 1.0), clamp((f - _Threshold) / (2.0 * _FieldWindow) + 0.5, 0.0, 1.0));
         }
         """;
 
-    // The only full-size pass: one field and one shading sample a pixel, the outline smoothed over a screen pixel.
+    // The only full-size pass: one sample a pixel of the shading, whose alpha carries the field around the threshold;
+    // the outline smoothed over a screen pixel, the lit edge more opaque by _EdgeAlpha.
     public const string ComposeFragment = """
         #version 330 core
         in vec2 fragTexCoord;
         uniform sampler2D _MainTex;
-        uniform sampler2D _ShadeTex;
+        uniform vec4 _FillColor;
         uniform float _Threshold;
+        uniform float _EdgeWidth;
+        uniform float _EdgeAlpha;
+        uniform float _FieldWindow;
         out vec4 finalColor;
 
         void main()
         {
-            // Both images have no mip levels: sampling level 0 spares the rasteriser a level of detail per pixel.
-            float f = textureLod(_MainTex, fragTexCoord, 0.0).a;
+            // The image has no mip levels: sampling level 0 spares the rasteriser a level of detail per pixel.
+            vec4 c = textureLod(_MainTex, fragTexCoord, 0.0);
+            float f = _Threshold + (c.a - 0.5) * 2.0 * _FieldWindow;
             float aa = max(fwidth(f), 1e-4);
             float inside = smoothstep(_Threshold - aa, _Threshold + aa, f);
             if (inside <= 0.0) discard;
-            vec4 c = textureLod(_ShadeTex, fragTexCoord, 0.0);
-            finalColor = vec4(c.rgb, c.a * inside);
+            float edge = 1.0 - smoothstep(_Threshold, _Threshold + _EdgeWidth, f);
+            float alpha = mix(_FillColor.a, min(1.0, _FillColor.a + _EdgeAlpha), edge);
+            finalColor = vec4(c.rgb, alpha * inside);
         }
         """;
 

@@ -110,6 +110,54 @@ public sealed class MetaballDrawTests
     }
 
     [SkippableFact]
+    public void The_field_holds_one_minus_the_product_of_what_every_splat_leaves_uncovered()
+    {
+        _display.RunScene(s =>
+        {
+            s.OrthoCamera(1f, new Color(0f, 0f, 1f, 1f));
+            // A lone droplet, a touching pair and a tight cluster of three, where the splats overlap most.
+            var at = new[]
+            {
+                new Vector2(-0.6f, 0.5f), new Vector2(0.1f, 0.45f), new Vector2(0.3f, 0.5f),
+                new Vector2(-0.2f, -0.4f), new Vector2(-0.05f, -0.45f), new Vector2(-0.12f, -0.3f),
+            };
+            var (spawner, r) = Pour(at);
+            s.Frame(2);
+            Assert.Equal(at.Length, spawner.Count);
+
+            var field = r.Field!;
+            var got = Graphics.ReadPixels(field)!.GetPixels32();
+            float half = spawner.Radius * r.splatScale;
+            float aspect = (float)DisplayFixture.Width / DisplayFixture.Height;
+            float worst = 0f;
+            int covered = 0, crossings = 0;
+            for (int y = 0; y < field.Height; y++)
+                for (int x = 0; x < field.Width; x++)
+                {
+                    var p = new Vector2(((x + 0.5f) / field.Width * 2f - 1f) * aspect, (y + 0.5f) / field.Height * 2f - 1f);
+                    float uncovered = 1f;
+                    for (int i = 0; i < spawner.Count; i++)
+                    {
+                        // Where the droplet is now: the solver pushes apart droplets poured too close.
+                        var q = (p - spawner.GetPosition(i)) / half;
+                        // The splat's quad is square: its corners lie past the disc and add nothing.
+                        if (MathF.Abs(q.X) > 1f || MathF.Abs(q.Y) > 1f) continue;
+                        float k = MathF.Max(1f - q.LengthSquared(), 0f);
+                        uncovered *= 1f - k * k * k;
+                    }
+                    float expected = 1f - uncovered, f = got[y * field.Width + x].A / 255f;
+                    worst = MathF.Max(worst, MathF.Abs(f - expected));
+                    if (expected > 0.05f) covered++;
+                    // The outline: where the field and the sum disagree on the side of the threshold.
+                    if (MathF.Abs(expected - r.threshold) > 0.02f && (f >= r.threshold) != (expected >= r.threshold)) crossings++;
+                }
+            Assert.True(covered > 300, $"only {covered} texels under the splats");
+            Assert.True(worst <= 4f / 255f, $"field off by {worst * 255f:0.0}/255 somewhere");
+            Assert.Equal(0, crossings);
+        });
+    }
+
+    [SkippableFact]
     public void A_new_fill_colour_shows_in_the_next_frame()
     {
         _display.RunScene(s =>

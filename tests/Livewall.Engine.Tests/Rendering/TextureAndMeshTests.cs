@@ -97,6 +97,8 @@ public class TextureAndMeshTests
         Assert.Contains("vertexPosition", s.Passes[0].VertexSource); // the default vertex stage
         Assert.DoesNotContain("#pragma", s.Passes[0].FragmentSource);
         Assert.Throws<FormatException>(() => Shader.Parse("Empty", "#pragma vertex\nvoid main() {}\n"));
+        Assert.False(s.IgnoresDepth);
+        Assert.True(Shader.Parse("NoDepth", "#pragma nodepth\nout vec4 finalColor;\nvoid main() { finalColor = vec4(1.0); }\n").IgnoresDepth);
     }
 
     [Fact]

@@ -233,7 +233,7 @@ public class WaterPackageTests
         s.SetFillColor(0.9f, 0.2f, 0.1f, 0.5f);
         t.Test.Frames(1);
         Assert.Equal(new Vector4(0.9f, 0.2f, 0.1f, 0.5f), r.SurfaceMaterial.GetVector("_FillColor"));
-        Assert.Same(r.Field, r.SurfaceMaterial.MainTexture);
+        Assert.Same(r.Shade, r.SurfaceMaterial.MainTexture);
     }
 
     [Fact]
@@ -242,7 +242,7 @@ public class WaterPackageTests
         using var t = new Tank();
         var (_, r) = Liquid(t, 5);
         Assert.Equal((540, 960), (r.Field!.Width, r.Field.Height));
-        Assert.Equal(RenderTextureFormat.RgbaHalf, r.Field.Format);
+        Assert.Equal(RenderTextureFormat.Rgba8, r.Field.Format);
         var q = r.Surface!.Transform;
         Assert.Equal(new Vector3(10f * 1080f / 1920f, 10f, 1f), q.LocalScale);
         Assert.Equal(0f, q.Position.Z, 4);
@@ -323,7 +323,7 @@ public class WaterPackageTests
         Assert.Equal((fw, fh), (r.Shade!.Width, r.Shade.Height));
         Assert.Same(r.Shade, r.ShadeCamera!.TargetTexture);
         Assert.Same(r.Field, r.ShadeMaterial!.MainTexture);
-        Assert.Same(r.Shade, r.SurfaceMaterial!.GetTexture("_ShadeTex"));
+        Assert.Same(r.Shade, r.SurfaceMaterial!.MainTexture);
         // The shading runs after the splats and before the view.
         Assert.InRange(r.ShadeCamera.Depth, r.SplatCamera!.Depth + 0.1f, t.Camera.Depth - 0.1f);
     }
@@ -342,5 +342,40 @@ public class WaterPackageTests
         t.Test.Frames(1);
         Assert.Equal(5, r.SplatCount);
         Assert.True(r.Surface.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_liquid_at_rest_keeps_its_field_and_a_droplet_moving_or_the_view_changing_draws_it_again()
+    {
+        using var t = new Tank();
+        var (s, r) = Liquid(t, 40);
+        Assert.True(r.SplatsDrawn);
+        // Settled on the floor, the droplets sleep and stay where they are: the field the splats drew last is still right.
+        t.Seconds(8f);
+        var still = Positions(s).ToArray();
+        t.Test.Frames(1);
+        Assert.Equal(still, Positions(s).ToArray());
+        Assert.False(r.SplatsDrawn);
+        Assert.Equal(40, r.SplatCount);
+        Assert.Same(r.Field, r.SplatCamera!.TargetTexture);
+
+        // Tilted: the droplets wake and move, and the field is splatted again in the same frame.
+        Physics2D.Gravity = new Vector2(-9.8f, -2f);
+        t.Test.Frames(1);
+        Assert.NotEqual(still, Positions(s).ToArray());
+        Assert.True(r.SplatsDrawn);
+
+        // At rest again, the view moving or zooming draws the field again, with every splat.
+        t.Seconds(8f);
+        Assert.False(r.SplatsDrawn);
+        t.Camera.Transform.Position += new Vector3(0.3f, 0, 0);
+        t.Test.Frames(1);
+        Assert.True(r.SplatsDrawn);
+        t.Test.Frames(1);
+        Assert.False(r.SplatsDrawn);
+        t.Camera.OrthographicSize = 6f;
+        t.Test.Frames(1);
+        Assert.True(r.SplatsDrawn);
+        Assert.Equal(40, r.Splats!.LiveParticles.Length);
     }
 }

@@ -123,8 +123,8 @@ public class LivingScenesTests
         var renderer = drops.GetComponent<MetaballRenderer>()!;
         s.Engine.Screen.Resize(1920, 1080);
         s.RunUntil(10f);
-        // The field turns with the screen: at most the scene's 480 texels across, same proportions.
-        Assert.Equal((480, 270), (renderer.Field!.Width, renderer.Field.Height));
+        // The field turns with the screen: at most the scene's 360 texels across, same proportions.
+        Assert.Equal((360, 202), (renderer.Field!.Width, renderer.Field.Height));
         float halfW = 1920f / 108f / 2f;
         Assert.All(Points(drops), p => Assert.InRange(p.X, -halfW, halfW));
         Assert.All(Points(drops), p => Assert.InRange(p.Y, -5f, 5f));

@@ -71,8 +71,9 @@ public class WeatherScenesTests
         Assert.Equal(TextureFilterMode.Point, lens.FilterMode);
         Assert.Same(lens, material.GetTexture("_Mist"));
         Assert.Same(lens, material.GetTexture("_Clear"));
-        // The glass covers the view, so the camera only clears depth.
-        Assert.Equal(CameraClearFlags.DepthOnly, Camera.Main!.ClearFlags);
+        // The glass covers the view and draws without depth, so the camera clears nothing.
+        Assert.True(material.Shader.IgnoresDepth);
+        Assert.Equal(CameraClearFlags.Nothing, Camera.Main!.ClearFlags);
 
         SliderAt("Canvas/Adjust/BlurSlider").Value = 2f;
         s.Frames(1);

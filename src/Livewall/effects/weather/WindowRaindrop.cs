@@ -54,6 +54,17 @@ public sealed class WindowRaindrop : Component
     internal const string PaneRectProperty = "_PaneRect";
     internal const string UvPerPaneProperty = "_UvPerPane";
     internal const string LensScaleProperty = "_LensScale";
+    internal const string PixelToFieldProperty = "_PixelToField";
+
+    /// <summary>
+    /// The clear glass's "_LensScale" for a drop's full shift of (<paramref name="x"/>, <paramref name="y"/>) in
+    /// picture coordinates: the field's eight-bit value v means a shift of (128/255 − v) × 3 of it.
+    /// </summary>
+    internal static Vector4 LensScale(float x, float y)
+    {
+        const float centre = 3f * 128f / 255f;
+        return new Vector4(x * 3f, y * 3f, x * centre, y * centre);
+    }
 
     private Material? material;
 
@@ -191,7 +202,7 @@ public sealed class WindowRaindrop : Component
         var glass = clear ? clearGlass! : mMistedGlass;
         if (glass is not null && !ReferenceEquals(mat.Shader, glass)) mat.Shader = glass;
 
-        SkipHiddenClear(camera, pane);
+        SkipHiddenClear(camera, pane, mat.Shader);
         var (fw, fh) = FieldSize(sw, sh);
         mField = Target(mField, fw, fh, clear ? RenderTextureFormat.Rgba8 : RenderTextureFormat.RgbaHalf, "RaindropField");
         float size = mat.GetFloat(SizeProperty);
@@ -206,17 +217,20 @@ public sealed class WindowRaindrop : Component
         mat.SetVector(PaneRectProperty, pane);
         mat.SetVector(UvPerPaneProperty, uvPerPane);
         // A lens unit is a drop cell's width (1 / (2 cells) of the pane); a drop shifts the picture by 0.7 of it.
-        // The clear glass's field stores the offset as 0.5 + offset / 3 in eight bits.
+        // The clear glass's field stores the offset as 128/255 + offset / 3 in eight bits, so that no drop is
+        // no shift (0.5 would round to 128 and move the whole picture by a fraction of a pixel).
         var lens = uvPerPane * (0.7f / (2f * DropCells(size)));
-        mat.SetVector(LensScaleProperty, new Vector4(lens.X * 3f, lens.Y * 3f, lens.X * 1.5f, lens.Y * 1.5f));
+        mat.SetVector(LensScaleProperty, LensScale(lens.X, lens.Y));
+        mat.SetVector(PixelToFieldProperty, new Vector4(1f / sw, 1f / sh, 0f, 0f));
     }
 
     /// <summary>
     /// The opaque glass hides the camera's background wherever it covers the view, so the colour clear is then
-    /// skipped (a full-screen write on a software rasteriser); where the view is wider than the glass, the
-    /// scene's own clear comes back.
+    /// skipped (a full-screen write on a software rasteriser), and depth too when the glass's shader draws
+    /// without it (the glass is all the camera draws); where the view is wider than the glass, the scene's own
+    /// clear comes back.
     /// </summary>
-    private void SkipHiddenClear(Camera? camera, Vector4 pane)
+    private void SkipHiddenClear(Camera? camera, Vector4 pane, Shader? glass)
     {
         if (camera is null || !camera) return;
         if (!ReferenceEquals(camera, mClearCamera))
@@ -226,7 +240,8 @@ public sealed class WindowRaindrop : Component
         }
         if (mSceneClear != CameraClearFlags.SolidColor) return;
         bool covered = Covers(Transform.Position, Transform.LocalScale, pane);
-        var wanted = covered ? CameraClearFlags.DepthOnly : CameraClearFlags.SolidColor;
+        var hidden = glass is not null && glass.IgnoresDepth ? CameraClearFlags.Nothing : CameraClearFlags.DepthOnly;
+        var wanted = covered ? hidden : CameraClearFlags.SolidColor;
         if (camera.ClearFlags != wanted) camera.ClearFlags = wanted;
     }
 
