@@ -44,6 +44,7 @@ public sealed class PlayerCostBench : IBenchSuite
         ("launcher 2D", "launcher2d", "Launcher2D", null, 0),
         ("launcher 3D", "launcher3d", "Launcher3D", null, 0),
         ("launcher 3D with 12 apps", "launcher3d", "Launcher3D", null, 0),
+        ("launcher 3D with 12 apps piled", "launcher3d", "Launcher3D", null, 0),
     ];
 
     public IEnumerable<BenchRow> Run(BenchOptions options)
@@ -81,6 +82,9 @@ public sealed class PlayerCostBench : IBenchSuite
             var renderer = (DesktopRenderer)player.Renderer;
             renderer.SoftwareRenderScale = label.Contains("full size", StringComparison.Ordinal) ? 1f : HostRenderScale;
             SystemAssembly.RegisterComponents();
+            // The main-thread dispatcher is one per process and went with the previous wallpaper's engine: without
+            // a new one the launcher's apps configuration would be dropped.
+            Common.Loom.ResetForTests();
             string? folder = SceneFolder(bundle);
             if (folder is null || engine.SceneManager.LoadBundleFromDirectory(folder) is null || !engine.SceneManager.LoadScene(scene))
             {
@@ -92,7 +96,9 @@ public sealed class PlayerCostBench : IBenchSuite
             if (grid > 0 && EngineObject.FindObjectOfType<StableFluids.Fluid>() is { } fluid) fluid._resolution = grid;
             // A launcher with apps: their blocks come in one every 0.15 s and settle before the count starts.
             bool apps = label.Contains("12 apps", StringComparison.Ordinal) && GiveApps(dir, 12);
-            if (apps) { engine.Clock.TargetFrameRate = 60; player.Run(new DesktopRunOptions { MaxFrames = 240 }); }
+            // Piled: left to settle for 10 s, so the pile presses its lowest blocks into the floor.
+            bool piled = apps && label.EndsWith("piled", StringComparison.Ordinal);
+            if (apps) { engine.Clock.TargetFrameRate = 60; player.Run(new DesktopRunOptions { MaxFrames = piled ? 600 : 240 }); }
             player.Run(new DesktopRunOptions { MaxFrames = 90 });   // past the first frames' uploads and any opening stir
             var proc = Process.GetCurrentProcess();
             var cpuPerFrame = new List<double>();
@@ -119,6 +125,7 @@ public sealed class PlayerCostBench : IBenchSuite
                 msUnpaced.Add(Stopwatch.GetElapsedTime(t1).TotalMilliseconds / u.Frames);
             }
             string note = $"{where}; {Median(fps):0.#} fps reached paced";
+            if (apps) note += "; " + LauncherState();
             rows.Add(new BenchRow(Name, $"{label}, {size}", "60 fps paced: processor time per frame", Median(cpuPerFrame), "ms", note));
             rows.Add(new BenchRow(Name, $"{label}, {size}", "60 fps paced: cores used", Median(cores), "cores", note));
             rows.Add(new BenchRow(Name, $"{label}, {size}", "unpaced: wall time per frame", Median(msUnpaced), "ms", where));
@@ -157,6 +164,21 @@ public sealed class PlayerCostBench : IBenchSuite
         }
         manager.ReloadConfig(json.Append("]}").ToString());
         return true;
+    }
+
+    /// <summary>What the 3D launcher shows at the end of the count: its blocks on screen and the walls drawn live over them.</summary>
+    private static string LauncherState()
+    {
+        var manager = EngineObject.FindObjectOfType<Common.Icon3dManager>();
+        var walls = EngineObject.FindObjectOfType<Common.BoxWallPicture>();
+        var cam = Livewall.Engine.Rendering.Camera.Main;
+        int shown = 0, count = manager?.Blocks.Count ?? 0;
+        for (int i = 0; i < count && cam is not null; i++)
+        {
+            var p = cam.WorldToScreenPoint(manager!.Blocks[i].Transform.Position);
+            if (p.Z > 0 && p.X >= 0 && p.X <= Screen.Width && p.Y >= 0 && p.Y <= Screen.Height) shown++;
+        }
+        return $"{shown} of {count} blocks on screen, {walls?.LiveWalls ?? 0} walls live";
     }
 
     private static double Median(List<double> values)

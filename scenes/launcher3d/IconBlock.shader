@@ -20,6 +20,13 @@ uniform vec3 _PointLightColor[8];
 uniform float _PointLightRange[8];
 out vec4 finalColor;
 
+// x^40 by squaring: pow() costs the software rasteriser an exp2 and a log2 for every pixel.
+float pow40(float x)
+{
+    float x2 = x * x, x4 = x2 * x2, x8 = x4 * x4, x16 = x8 * x8;
+    return x16 * x16 * x8;
+}
+
 void main()
 {
     vec2 uv = fragTexCoord;
@@ -40,7 +47,7 @@ void main()
     {
         vec3 l = -_DirLightDir[i];
         light += _DirLightColor[i] * max(dot(n, l), 0.0);
-        shine += _DirLightColor[i] * pow(max(dot(n, normalize(l + v)), 0.0), 40.0) * 0.25;
+        shine += _DirLightColor[i] * pow40(max(dot(n, normalize(l + v)), 0.0)) * 0.25;
     }
     for (int i = 0; i < _PointLightCount; i++)
     {
@@ -50,7 +57,7 @@ void main()
         float k = clamp(1.0 - (dist * dist) / (range * range), 0.0, 1.0);
         vec3 l = d / max(dist, 1e-5);
         light += _PointLightColor[i] * (k * k) * max(dot(n, l), 0.0);
-        shine += _PointLightColor[i] * (k * k) * pow(max(dot(n, normalize(l + v)), 0.0), 40.0) * 0.2;
+        shine += _PointLightColor[i] * (k * k) * pow40(max(dot(n, normalize(l + v)), 0.0)) * 0.2;
     }
     finalColor = vec4(base * light + shine, 1.0);
 }

@@ -15,7 +15,7 @@ namespace Livewall.App.Tests;
 /// <summary>
 /// The 3D launcher's walls drawn once into a picture look as the walls drawn live every frame: the scene in a real
 /// window by the desktop renderer, a pile of blocks held still (some pressed into the floor, one pushed into a side
-/// wall), drawn with the picture and again with it switched off.
+/// wall), drawn with the picture (and the walls they sink into drawn over them alone) and again with every wall live.
 /// </summary>
 public sealed class LauncherWallPictureTests : IClassFixture<GlWindow>, IDisposable
 {
@@ -79,7 +79,7 @@ public sealed class LauncherWallPictureTests : IClassFixture<GlWindow>, IDisposa
         return rgb;
     }
 
-    /// <summary>A few pixels may differ where a block rests within contact tolerance on a wall drawn into the picture.</summary>
+    /// <summary>More pixels than a stray edge: what a wall left out over the blocks in it makes differ.</summary>
     private const int Few = GlWindow.Width * GlWindow.Height / 2000;
 
     /// <summary>Pixels whose colour differs by more than two levels in a channel.</summary>
@@ -126,15 +126,25 @@ public sealed class LauncherWallPictureTests : IClassFixture<GlWindow>, IDisposa
             float inner = Vector3.Transform(max, left.Transform.LocalToWorldMatrix).X;
             manager.Blocks[0].Transform.Position = new Vector3(inner, 0, 0);
             t.Frames(3);
-            Assert.True(walls.FirstLiveWall < walls.Walls.Count, "a block in a wall draws that wall live");
+            Assert.True(walls.LiveWalls > 0, "a block in a wall draws that wall over it");
+            Assert.True(walls.LiveWalls < walls.Walls.Count, "walls no block sinks into stay in the picture alone");
             int bakes = walls.Bakes;
             Assert.True(bakes > 0);
             var picture = Shot(t);
 
+            // Without the walls drawn over the blocks in them, the pile shows through: the check below can see it.
+            walls.DrawOverBlocks = false;
+            t.Frames(2);
+            var bare = Shot(t);
+            walls.DrawOverBlocks = true;
+            t.Frames(2);
+            Assert.Equal(bakes, walls.Bakes);
+
             walls.Enabled = false;
             t.Frames(2);
             var live = Shot(t);
-            Assert.True(Differing(picture, live) <= Few, $"{Differing(picture, live)} pixels differ");
+            Assert.Equal(0, Differing(picture, live));
+            Assert.True(Differing(bare, live) > Few, $"only {Differing(bare, live)} pixels differ without the walls over the blocks");
 
             // A new background: the picture is drawn again and matches the live walls over it.
             walls.Enabled = true;
@@ -146,7 +156,7 @@ public sealed class LauncherWallPictureTests : IClassFixture<GlWindow>, IDisposa
             walls.Enabled = false;
             t.Frames(2);
             var blueLive = Shot(t);
-            Assert.True(Differing(blue, blueLive) <= Few, $"{Differing(blue, blueLive)} pixels differ");
+            Assert.Equal(0, Differing(blue, blueLive));
         });
     }
 }

@@ -116,8 +116,8 @@ public sealed partial class DesktopRenderer
         finally { _nullDestination = screen; }
     }
 
-    // Depth is cleared with the stencil beside it (nothing draws with stencil): where the two share a word, a
-    // software rasteriser clears depth alone by reading and masking every pixel, and both together by filling.
+    // Depth is cleared with the stencil beside it (used only by materials with a stencil mode): where the two share
+    // a word, a software rasteriser clears depth alone by reading and masking every pixel, and both by filling.
     private const ClearBufferMask DepthClear = ClearBufferMask.DepthBufferBit | ClearBufferMask.StencilBufferBit;
 
     private void RenderScene(CameraView view, in OutputTarget target)
@@ -193,6 +193,7 @@ public sealed partial class DesktopRenderer
             }
         }
         _gl.Enable(EnableCap.DepthTest);
+        _gl.Disable(EnableCap.StencilTest);
         DrawDebugLines(linesFirst, linesCount, target);
         _batch.Clear();
         Array.Clear(_vertexRuns, 0, runs.Length);
@@ -338,6 +339,8 @@ public sealed partial class DesktopRenderer
         _gl.CullFace(TriangleFace.Back);
         // Front faces wind clockwise in our left-handed world; the projection keeps that on screen.
         _gl.FrontFace(FrontFaceDirection.CW);
+        ApplyStencil(mat);
+        bool clipped = mr.ViewportClip is { } clip && Clip(clip, target);
         // Opaque meshes come near to far, so where two surfaces lie at the same depth the first drawn keeps the
         // pixel (the order puts the one that showed when they came far to near first); later passes of the same
         // mesh must pass at their own depth.
@@ -361,6 +364,40 @@ public sealed partial class DesktopRenderer
         if (!depth) _gl.Enable(EnableCap.DepthTest);
         _gl.BindVertexArray(0);
         _gl.Disable(EnableCap.CullFace);
+        if (clipped) _gl.Disable(EnableCap.ScissorTest);
+    }
+
+    /// <summary>Scissors the next draws to <paramref name="clip"/> of <paramref name="target"/>, its edges rounded outwards.</summary>
+    private bool Clip(Rect clip, in OutputTarget target)
+    {
+        int x0 = Math.Clamp((int)MathF.Floor(clip.X * target.Width), 0, target.Width);
+        int y0 = Math.Clamp((int)MathF.Floor(clip.Y * target.Height), 0, target.Height);
+        int x1 = Math.Clamp((int)MathF.Ceiling((clip.X + clip.Width) * target.Width), x0, target.Width);
+        int y1 = Math.Clamp((int)MathF.Ceiling((clip.Y + clip.Height) * target.Height), y0, target.Height);
+        _gl.Enable(EnableCap.ScissorTest);
+        _gl.Scissor(x0, y0, (uint)(x1 - x0), (uint)(y1 - y0));
+        return true;
+    }
+
+    /// <summary>The stencil state of <paramref name="mat"/>. The write mask stays full, so the clears always reach the stencil.</summary>
+    private void ApplyStencil(EMaterial mat)
+    {
+        switch (mat.Stencil)
+        {
+            case StencilMode.Write:
+                _gl.Enable(EnableCap.StencilTest);
+                _gl.StencilFunc(StencilFunction.Always, mat.StencilRef, 0xFF);
+                _gl.StencilOp(StencilOp.Keep, StencilOp.Keep, StencilOp.Replace);
+                break;
+            case StencilMode.Equal:
+                _gl.Enable(EnableCap.StencilTest);
+                _gl.StencilFunc(StencilFunction.Equal, mat.StencilRef, 0xFF);
+                _gl.StencilOp(StencilOp.Keep, StencilOp.Keep, StencilOp.Keep);
+                break;
+            default:
+                _gl.Disable(EnableCap.StencilTest);
+                break;
+        }
     }
 
     private void AppendBatched(in RenderItem item)
@@ -431,6 +468,7 @@ public sealed partial class DesktopRenderer
         _gl.Disable(EnableCap.CullFace);
         var mat = run.Material;
         var shader = mat.Shader;
+        ApplyStencil(mat);
         var identity = Matrix4x4.Identity;
         var viewProj = _viewProj;
         if (run.Points)

@@ -188,8 +188,10 @@ internal sealed class GlResources : IDisposable
         {
             h.DepthBuffer = _gl.GenRenderbuffer();
             _gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, h.DepthBuffer);
-            _gl.RenderbufferStorage(RenderbufferTarget.Renderbuffer, rt.DepthBits <= 16 ? InternalFormat.DepthComponent16 : InternalFormat.DepthComponent24, (uint)rt.Width, (uint)rt.Height);
-            _gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthAttachment, RenderbufferTarget.Renderbuffer, h.DepthBuffer);
+            // 24 bits of depth come with 8 of stencil in the same word, as the window's own buffer has them.
+            bool stencil = rt.DepthBits > 16;
+            _gl.RenderbufferStorage(RenderbufferTarget.Renderbuffer, stencil ? InternalFormat.Depth24Stencil8 : InternalFormat.DepthComponent16, (uint)rt.Width, (uint)rt.Height);
+            _gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, stencil ? FramebufferAttachment.DepthStencilAttachment : FramebufferAttachment.DepthAttachment, RenderbufferTarget.Renderbuffer, h.DepthBuffer);
         }
         var status = _gl.CheckFramebufferStatus(FramebufferTarget.Framebuffer);
         // New targets start cleared, so a kernel reading one before any write sees zeros on every driver.

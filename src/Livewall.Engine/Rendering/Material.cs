@@ -35,6 +35,8 @@ public sealed class Material : EngineObject
         Shader = source.Shader;
         Name = source.Name;
         RenderQueue = source.RenderQueue;
+        Stencil = source.Stencil;
+        StencilRef = source.StencilRef;
         foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
         foreach (var kv in source._vectors) _vectors[kv.Key] = kv.Value;
         foreach (var kv in source._textures) _textures[kv.Key] = kv.Value;
@@ -46,6 +48,14 @@ public sealed class Material : EngineObject
     public int RenderQueue { get; set; } = 3000;
 
     public bool IsOpaque => RenderQueue < 2500;
+
+    /// <summary>How the material's draws use the camera's stencil, which is cleared with its depth.</summary>
+    public StencilMode Stencil { get; set; }
+
+    /// <summary>The value <see cref="StencilMode.Write"/> writes and <see cref="StencilMode.Equal"/> compares with, 0 to 255.</summary>
+    public int StencilRef { get => _stencilRef; set => _stencilRef = Math.Clamp(value, 0, 255); }
+
+    private int _stencilRef = 1;
 
     public Texture? MainTexture { get => GetTexture(MainTexProperty); set => SetTexture(MainTexProperty, value); }
 
@@ -76,4 +86,17 @@ public sealed class Material : EngineObject
     public Texture? GetTexture(string name) => _textures.TryGetValue(name, out var t) && t ? t : null;
 
     public bool HasProperty(string name) => _floats.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name);
+}
+
+/// <summary>A material's use of the stencil: a draw can mark the pixels it covers, so a later one draws only over them.</summary>
+public enum StencilMode
+{
+    /// <summary>Neither tested nor written.</summary>
+    Off,
+
+    /// <summary>Writes <see cref="Material.StencilRef"/> where the draw passes its depth test.</summary>
+    Write,
+
+    /// <summary>Draws only where the stencil holds <see cref="Material.StencilRef"/>.</summary>
+    Equal,
 }

@@ -109,5 +109,11 @@ public sealed class MeshRenderer : Renderer
         }
     }
 
+    /// <summary>
+    /// The part of the view the mesh may draw in, as fractions of the view's width and height from its bottom left;
+    /// null for all of it. For a large mesh that has something to do over a small part of the screen only.
+    /// </summary>
+    public Rect? ViewportClip { get; set; }
+
     protected override Material? DefaultMaterial => BuiltinShaders.DefaultLitMaterial;
 }
