@@ -82,6 +82,15 @@ public sealed class PlayerCostBench : IBenchSuite
             var renderer = (DesktopRenderer)player.Renderer;
             renderer.SoftwareRenderScale = label.Contains("full size", StringComparison.Ordinal) ? 1f : HostRenderScale;
             SystemAssembly.RegisterComponents();
+            // The desktop host answers the wallpaper as on the desktop, in home mode: the controls a preview shows
+            // are hidden there, and without a host a component's first question to it would fail its start.
+            JavaBridge.Clear();
+            using var host = new Livewall.Host.DesktopHost(new Livewall.Host.DesktopHostOptions
+            {
+                DataDirectory = dir,
+                Overrides = new Livewall.Host.HostOverrides { Mode = Livewall.Host.ScreenMode.Home },
+            });
+            host.Register();
             // The main-thread dispatcher is one per process and went with the previous wallpaper's engine: without
             // a new one the launcher's apps configuration would be dropped.
             Common.Loom.ResetForTests();
@@ -137,6 +146,7 @@ public sealed class PlayerCostBench : IBenchSuite
         finally
         {
             Environment.SetEnvironmentVariable("LIVEWALL_COMPUTE", keep);
+            JavaBridge.Clear();
             try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
         return rows;
