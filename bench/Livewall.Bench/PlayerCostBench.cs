@@ -85,6 +85,9 @@ public sealed class PlayerCostBench : IBenchSuite
             // The desktop host answers the wallpaper as on the desktop, in home mode: the controls a preview shows
             // are hidden there, and without a host a component's first question to it would fail its start.
             JavaBridge.Clear();
+            // A launcher with apps gets them from the host, as it does on the desktop: its stored configuration.
+            bool apps = label.Contains("12 apps", StringComparison.Ordinal);
+            if (apps) StoreApps(dir, 12);
             using var host = new Livewall.Host.DesktopHost(new Livewall.Host.DesktopHostOptions
             {
                 DataDirectory = dir,
@@ -104,7 +107,7 @@ public sealed class PlayerCostBench : IBenchSuite
             // A grid other than the scene's: the fluid reallocates its buffers on the next frame.
             if (grid > 0 && EngineObject.FindObjectOfType<StableFluids.Fluid>() is { } fluid) fluid._resolution = grid;
             // A launcher with apps: their blocks come in one every 0.15 s and settle before the count starts.
-            bool apps = label.Contains("12 apps", StringComparison.Ordinal) && GiveApps(dir, 12);
+            apps = apps && EngineObject.FindObjectOfType<Common.Icon3dManager>() is not null;
             // Piled: left to settle for 10 s, so the pile presses its lowest blocks into the floor.
             bool piled = apps && label.EndsWith("piled", StringComparison.Ordinal);
             if (apps) { engine.Clock.TargetFrameRate = 60; player.Run(new DesktopRunOptions { MaxFrames = piled ? 600 : 240 }); }
@@ -152,11 +155,9 @@ public sealed class PlayerCostBench : IBenchSuite
         return rows;
     }
 
-    /// <summary>Hands the scene's 3D launcher <paramref name="count"/> apps with icon files of their own colours.</summary>
-    private static bool GiveApps(string dir, int count)
+    /// <summary>Stores <paramref name="count"/> apps with icon files of their own colours as the host's 3D launcher configuration.</summary>
+    private static void StoreApps(string dir, int count)
     {
-        var manager = EngineObject.FindObjectOfType<Common.Icon3dManager>();
-        if (manager is null) return false;
         Directory.CreateDirectory(dir);
         var json = new System.Text.StringBuilder("{\"apps\":[");
         for (int i = 0; i < count; i++)
@@ -172,8 +173,8 @@ public sealed class PlayerCostBench : IBenchSuite
             json.Append("{\"packageName\":\"org.bench.app").Append(i).Append(".desktop\",\"name\":\"App ").Append(i)
                 .Append("\",\"spriteFile\":\"").Append(path).Append("\"}");
         }
-        manager.ReloadConfig(json.Append("]}").ToString());
-        return true;
+        var state = new System.Text.Json.Nodes.JsonObject { ["appsConfig3d"] = json.Append("]}").ToString() };
+        File.WriteAllText(Path.Combine(dir, Livewall.Host.HostState.FileName), state.ToJsonString());
     }
 
     /// <summary>What the 3D launcher shows at the end of the count: its blocks on screen and the walls drawn live over them.</summary>
