@@ -252,11 +252,7 @@ public sealed partial class DesktopRenderer
         {
             ref readonly var p = ref particles[i];
             var pos = identity ? p.Position : Vector3.Transform(p.Position, toWorld);
-            float half = p.Size * 0.5f;
-            float viewH = _camOrtho ? _orthoHeight : 2f * MathF.Max(Vector3.Dot(pos - _camPos, _camForward), 0f) * _tanHalfFov;
-            float maxHalf = maxFrac * viewH * 0.5f, minHalf = minFrac * viewH * 0.5f;
-            if (half > maxHalf) half = maxHalf;
-            if (half < minHalf) half = minHalf;
+            float half = LimitedHalfSize(p.Size, pos, minFrac, maxFrac, out float viewH);
             if (half <= 0) continue;
             float pixels = 2f * half * height / viewH;
             if (!(pixels <= limit)) return false;
@@ -267,6 +263,18 @@ public sealed partial class DesktopRenderer
         }
         _batch.Unreserve(particles.Length - k);
         return true;
+    }
+
+    /// <summary>A particle's half size held to the renderer's limits, which are fractions of the view's height
+    /// (<paramref name="viewH"/>) at the particle's distance; 0 or less: not drawn.</summary>
+    private float LimitedHalfSize(float size, Vector3 pos, float minFrac, float maxFrac, out float viewH)
+    {
+        float half = size * 0.5f;
+        viewH = _camOrtho ? _orthoHeight : 2f * MathF.Max(Vector3.Dot(pos - _camPos, _camForward), 0f) * _tanHalfFov;
+        float maxHalf = maxFrac * viewH * 0.5f, minHalf = minFrac * viewH * 0.5f;
+        if (half > maxHalf) half = maxHalf;
+        if (half < minHalf) half = minHalf;
+        return half;
     }
 
     /// <summary>Camera-facing quads, one per live particle, with its own size and colour.</summary>
@@ -290,12 +298,7 @@ public sealed partial class DesktopRenderer
         {
             ref readonly var p = ref particles[i];
             var pos = identity ? p.Position : Vector3.Transform(p.Position, toWorld);
-            float half = p.Size * 0.5f;
-            // Limits are fractions of the view height at the particle's distance.
-            float viewH = _camOrtho ? _orthoHeight : 2f * MathF.Max(Vector3.Dot(pos - _camPos, _camForward), 0f) * _tanHalfFov;
-            float maxHalf = maxFrac * viewH * 0.5f, minHalf = minFrac * viewH * 0.5f;
-            if (half > maxHalf) half = maxHalf;
-            if (half < minHalf) half = minHalf;
+            float half = LimitedHalfSize(p.Size, pos, minFrac, maxFrac, out float viewH);
             if (half <= 0) continue;
             // A narrowed quad keeps the texture's scale: its x runs over the middle of 0..1 only.
             float halfX = half;
