@@ -33,16 +33,6 @@ public sealed class LauncherWallPictureTests : IClassFixture<GlWindow>, IDisposa
         try { Directory.Delete(_tmp, true); } catch (IOException) { }
     }
 
-    private static string SceneFolder(string bundle)
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            var s = Path.Combine(d.FullName, "scenes", bundle);
-            if (Directory.Exists(s)) return s;
-        }
-        throw new DirectoryNotFoundException("scenes/" + bundle + " not found above the test folder");
-    }
-
     private string Apps(int count)
     {
         var json = new StringBuilder("{\"apps\":[");
@@ -104,7 +94,7 @@ public sealed class LauncherWallPictureTests : IClassFixture<GlWindow>, IDisposa
             using var renderer = new DesktopRenderer(new DesktopRendererOptions());
             t.Engine.Renderer = renderer;
             SystemAssembly.RegisterComponents();
-            Assert.NotNull(t.Engine.SceneManager.LoadBundleFromDirectory(SceneFolder("launcher3d")));
+            Assert.NotNull(t.Engine.SceneManager.LoadBundleFromDirectory(ShippedScenes.Folder("launcher3d")));
             Assert.True(t.Engine.SceneManager.LoadScene("Launcher3D"));
             t.Frames(2);
             var manager = EngineObject.FindObjectOfType<Icon3dManager>()!;

@@ -27,7 +27,7 @@ public sealed class RainSurfaceWindowTests : IClassFixture<GlWindow>
         using var t = new TestEngine(GlWindow.Width, GlWindow.Height);
         using var renderer = new DesktopRenderer(new DesktopRendererOptions());
         t.Engine.Renderer = renderer;
-        Assert.NotNull(t.Engine.SceneManager.LoadBundleFromDirectory(SceneFolder("rain")));
+        Assert.NotNull(t.Engine.SceneManager.LoadBundleFromDirectory(ShippedScenes.Folder("rain")));
         Assert.True(t.Engine.SceneManager.LoadScene("Rain"));
         // Only the water: the streaks and the controls are drawn alike either way.
         GameObject.Find("Rain")!.GetComponent<ParticleSystemRenderer>()!.Enabled = false;
@@ -74,13 +74,4 @@ public sealed class RainSurfaceWindowTests : IClassFixture<GlWindow>
         Assert.True(worst <= 12, $"worst difference {worst} steps");
     }
 
-    private static string SceneFolder(string bundle)
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            var s = Path.Combine(d.FullName, "scenes", bundle);
-            if (Directory.Exists(s)) return s;
-        }
-        throw new DirectoryNotFoundException("scenes/" + bundle + " not found above the test folder");
-    }
 }

@@ -23,16 +23,6 @@ public sealed class RaindropsGlassTests : IClassFixture<GlWindow>
 
     public RaindropsGlassTests(GlWindow window) => _window = window;
 
-    private static string SceneFolder(string bundle)
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            var s = Path.Combine(d.FullName, "scenes", bundle);
-            if (Directory.Exists(s)) return s;
-        }
-        throw new DirectoryNotFoundException("scenes/" + bundle + " not found above the test folder");
-    }
-
     private static SKColor[] Shot(TestEngine t)
     {
         var file = Path.Combine(t.DataDir, "shot-" + Guid.NewGuid().ToString("N") + ".png");
@@ -53,7 +43,7 @@ public sealed class RaindropsGlassTests : IClassFixture<GlWindow>
             using var renderer = new DesktopRenderer(new DesktopRendererOptions());
             t.Engine.Renderer = renderer;
             SystemAssembly.RegisterComponents();
-            Assert.NotNull(t.Engine.SceneManager.LoadBundleFromDirectory(SceneFolder("raindrops")));
+            Assert.NotNull(t.Engine.SceneManager.LoadBundleFromDirectory(ShippedScenes.Folder("raindrops")));
             Assert.True(t.Engine.SceneManager.LoadScene("Raindrops"));
             // The largest drops: the widest lens, so a stray shift of the no-drop value would pass half a pixel.
             var size = GameObject.Find("Canvas/Adjust/SizeSlider")!.GetComponent<Slider>()!;

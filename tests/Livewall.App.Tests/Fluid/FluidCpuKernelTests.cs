@@ -162,16 +162,6 @@ public sealed class FluidCpuKernelTests : IClassFixture<GlWindow>
         Assert.True(gl["Jacobi2"].Any(v => MathF.Abs(v.X) > 0.05f) && gl["PSetup divergence"].Any(v => MathF.Abs(v.X) > 1f));
     }
 
-    private static string SceneFolder(string bundle)
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            var s = Path.Combine(d.FullName, "scenes", bundle);
-            if (Directory.Exists(s)) return s;
-        }
-        throw new DirectoryNotFoundException("scenes/" + bundle + " not found above the test folder");
-    }
-
     /// <summary>The velocity field after some frames of the shipped fluid scene, with compute on <paramref name="device"/>.</summary>
     private static (Vector4[] Velocity, long OnProcessor, int Grid) FluidFrames(ComputeDevice device, int frames)
     {
@@ -181,7 +171,7 @@ public sealed class FluidCpuKernelTests : IClassFixture<GlWindow>
         t.Engine.Renderer = renderer;
         var cpu = t.Engine.GetSystem<CpuCompute>();
         cpu.Device = device;
-        Assert.NotNull(t.Engine.SceneManager.LoadBundleFromDirectory(SceneFolder("fluid")));
+        Assert.NotNull(t.Engine.SceneManager.LoadBundleFromDirectory(ShippedScenes.Folder("fluid")));
         Assert.True(t.Engine.SceneManager.LoadScene("Fluid"));
         var fluid = Engine.EngineObject.FindObjectOfType<StableFluids.Fluid>()!;
         fluid.SeedRandom(5);

@@ -17,16 +17,6 @@ public sealed class FluidWindowTests : IClassFixture<GlWindow>
 
     public FluidWindowTests(GlWindow window) => _window = window;
 
-    private static string SceneFolder(string bundle)
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            var s = Path.Combine(d.FullName, "scenes", bundle);
-            if (Directory.Exists(s)) return s;
-        }
-        throw new DirectoryNotFoundException("scenes/" + bundle + " not found above the test folder");
-    }
-
     /// <summary>An engine drawing through a desktop renderer on the window, with one scene of a bundle folder loaded.</summary>
     private sealed class Player : IDisposable
     {
@@ -37,7 +27,7 @@ public sealed class FluidWindowTests : IClassFixture<GlWindow>
             Renderer = new DesktopRenderer(new DesktopRendererOptions { Compute = path });
             _t.Engine.Renderer = Renderer;
             SystemAssembly.RegisterComponents();
-            Assert.NotNull(_t.Engine.SceneManager.LoadBundleFromDirectory(SceneFolder(bundle)));
+            Assert.NotNull(_t.Engine.SceneManager.LoadBundleFromDirectory(ShippedScenes.Folder(bundle)));
             Assert.True(_t.Engine.SceneManager.LoadScene(scene));
         }
 
@@ -126,7 +116,7 @@ public sealed class FluidWindowTests : IClassFixture<GlWindow>
             return (a, b);
         });
         // Frame 0 is the scene's picture as the user will see it, not black and not a half-built frame.
-        using var picture = SKBitmap.Decode(Path.Combine(SceneFolder("fluid"), "initial.png"));
+        using var picture = SKBitmap.Decode(Path.Combine(ShippedScenes.Folder("fluid"), "initial.png"));
         using var scaled = picture.Resize(new SKImageInfo(GlWindow.Width, GlWindow.Height), new SKSamplingOptions(SKFilterMode.Linear));
         var expected = new byte[GlWindow.Width * GlWindow.Height * 3];
         for (int y = 0; y < GlWindow.Height; y++)
