@@ -130,21 +130,8 @@ public sealed class MetaballRenderer : Component
         _shadeMaterial = new Material(surfaceShader ? surfaceShader! : MetaballShaders.Surface) { Name = "MetaballShade", RenderQueue = 2000 };
         _surfaceMaterial = new Material(MetaballShaders.Compose) { Name = "MetaballSurface", RenderQueue = 3000 };
 
-        var camGo = Child("Metaball Splat Camera");
-        _splatCamera = camGo.AddComponent<Camera>();
-        _splatCamera.IsMain = false;
-        _splatCamera.Orthographic = true;
-        _splatCamera.ClearFlags = CameraClearFlags.SolidColor;
-        _splatCamera.BackgroundColor = Color.Clear;
-        camGo.SetActive(false);
-
-        var shadeCamGo = Child("Metaball Shade Camera");
-        _shadeCamera = shadeCamGo.AddComponent<Camera>();
-        _shadeCamera.IsMain = false;
-        _shadeCamera.Orthographic = true;
-        _shadeCamera.ClearFlags = CameraClearFlags.SolidColor;
-        _shadeCamera.BackgroundColor = Color.Clear;
-        shadeCamGo.SetActive(false);
+        _splatCamera = OffscreenCamera("Metaball Splat Camera");
+        _shadeCamera = OffscreenCamera("Metaball Shade Camera");
 
         var splatGo = Child("Metaball Splats");
         _splats = splatGo.AddComponent<ParticleSystem>();
@@ -197,6 +184,19 @@ public sealed class MetaballRenderer : Component
         if (_quad is not null) Destroy(_quad);
         _field = null;
         _shade = null;
+    }
+
+    /// <summary>An orthographic camera of the liquid's own, cleared to transparent, inactive until it draws.</summary>
+    private Camera OffscreenCamera(string name)
+    {
+        var go = Child(name);
+        var cam = go.AddComponent<Camera>();
+        cam.IsMain = false;
+        cam.Orthographic = true;
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Color.Clear;
+        go.SetActive(false);
+        return cam;
     }
 
     private GameObject Child(string name)
