@@ -52,22 +52,7 @@ public sealed class LauncherWallPictureTests : IClassFixture<GlWindow>, IDisposa
         return json.Append("]}").ToString();
     }
 
-    private static byte[] Shot(TestEngine t)
-    {
-        var file = Path.Combine(t.DataDir, "shot-" + Guid.NewGuid().ToString("N") + ".png");
-        ScreenCapture.CaptureScreenshot(file);
-        t.Frames(1);
-        using var bmp = SKBitmap.Decode(file);
-        var rgb = new byte[bmp.Width * bmp.Height * 3];
-        for (int y = 0; y < bmp.Height; y++)
-            for (int x = 0; x < bmp.Width; x++)
-            {
-                var c = bmp.GetPixel(x, y);
-                int o = (y * bmp.Width + x) * 3;
-                rgb[o] = c.Red; rgb[o + 1] = c.Green; rgb[o + 2] = c.Blue;
-            }
-        return rgb;
-    }
+    private static byte[] Shot(TestEngine t) => ShippedScenes.ShotRgb(t);
 
     /// <summary>More pixels than a stray edge: what a wall left out over the blocks in it makes differ.</summary>
     private const int Few = GlWindow.Width * GlWindow.Height / 2000;
@@ -93,9 +78,7 @@ public sealed class LauncherWallPictureTests : IClassFixture<GlWindow>, IDisposa
             using var t = new TestEngine(GlWindow.Width, GlWindow.Height);
             using var renderer = new DesktopRenderer(new DesktopRendererOptions());
             t.Engine.Renderer = renderer;
-            SystemAssembly.RegisterComponents();
-            Assert.NotNull(t.Engine.SceneManager.LoadBundleFromDirectory(ShippedScenes.Folder("launcher3d")));
-            Assert.True(t.Engine.SceneManager.LoadScene("Launcher3D"));
+            ShippedScenes.Load(t, "launcher3d", "Launcher3D");
             t.Frames(2);
             var manager = EngineObject.FindObjectOfType<Icon3dManager>()!;
             var walls = EngineObject.FindObjectOfType<BoxWallPicture>()!;

@@ -27,8 +27,7 @@ public sealed class RainSurfaceWindowTests : IClassFixture<GlWindow>
         using var t = new TestEngine(GlWindow.Width, GlWindow.Height);
         using var renderer = new DesktopRenderer(new DesktopRendererOptions());
         t.Engine.Renderer = renderer;
-        Assert.NotNull(t.Engine.SceneManager.LoadBundleFromDirectory(ShippedScenes.Folder("rain")));
-        Assert.True(t.Engine.SceneManager.LoadScene("Rain"));
+        ShippedScenes.Load(t, "rain", "Rain");
         // Only the water: the streaks and the controls are drawn alike either way.
         GameObject.Find("Rain")!.GetComponent<ParticleSystemRenderer>()!.Enabled = false;
         GameObject.Find("Canvas")!.SetActive(false);

@@ -42,9 +42,7 @@ public sealed class RaindropsGlassTests : IClassFixture<GlWindow>
             using var t = new TestEngine(GlWindow.Width, GlWindow.Height);
             using var renderer = new DesktopRenderer(new DesktopRendererOptions());
             t.Engine.Renderer = renderer;
-            SystemAssembly.RegisterComponents();
-            Assert.NotNull(t.Engine.SceneManager.LoadBundleFromDirectory(ShippedScenes.Folder("raindrops")));
-            Assert.True(t.Engine.SceneManager.LoadScene("Raindrops"));
+            ShippedScenes.Load(t, "raindrops", "Raindrops");
             // The largest drops: the widest lens, so a stray shift of the no-drop value would pass half a pixel.
             var size = GameObject.Find("Canvas/Adjust/SizeSlider")!.GetComponent<Slider>()!;
             size.Value = size.MaxValue;

@@ -171,8 +171,7 @@ public sealed class FluidCpuKernelTests : IClassFixture<GlWindow>
         t.Engine.Renderer = renderer;
         var cpu = t.Engine.GetSystem<CpuCompute>();
         cpu.Device = device;
-        Assert.NotNull(t.Engine.SceneManager.LoadBundleFromDirectory(ShippedScenes.Folder("fluid")));
-        Assert.True(t.Engine.SceneManager.LoadScene("Fluid"));
+        ShippedScenes.Load(t, "fluid", "Fluid");
         var fluid = Engine.EngineObject.FindObjectOfType<StableFluids.Fluid>()!;
         fluid.SeedRandom(5);
         t.Frames(frames, 1f / 60f);

@@ -26,9 +26,7 @@ public sealed class FluidWindowTests : IClassFixture<GlWindow>
         {
             Renderer = new DesktopRenderer(new DesktopRendererOptions { Compute = path });
             _t.Engine.Renderer = Renderer;
-            SystemAssembly.RegisterComponents();
-            Assert.NotNull(_t.Engine.SceneManager.LoadBundleFromDirectory(ShippedScenes.Folder(bundle)));
-            Assert.True(_t.Engine.SceneManager.LoadScene(scene));
+            ShippedScenes.Load(_t, bundle, scene);
         }
 
         public DesktopRenderer Renderer { get; }
@@ -38,22 +36,7 @@ public sealed class FluidWindowTests : IClassFixture<GlWindow>
         public void Frames(int n) => _t.Frames(n, 1f / 30f);
 
         /// <summary>The next frame as the renderer saves it, as RGB bytes, row 0 at the top.</summary>
-        public byte[] Shot()
-        {
-            var file = Path.Combine(_t.DataDir, "shot-" + Guid.NewGuid().ToString("N") + ".png");
-            ScreenCapture.CaptureScreenshot(file);
-            _t.Frames(1, 1f / 30f);
-            using var bmp = SKBitmap.Decode(file);
-            var rgb = new byte[bmp.Width * bmp.Height * 3];
-            for (int y = 0; y < bmp.Height; y++)
-                for (int x = 0; x < bmp.Width; x++)
-                {
-                    var c = bmp.GetPixel(x, y);
-                    int o = (y * bmp.Width + x) * 3;
-                    rgb[o] = c.Red; rgb[o + 1] = c.Green; rgb[o + 2] = c.Blue;
-                }
-            return rgb;
-        }
+        public byte[] Shot() => ShippedScenes.ShotRgb(_t, 1f / 30f);
 
         public void Dispose()
         {
