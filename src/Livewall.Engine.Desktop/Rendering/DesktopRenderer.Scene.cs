@@ -343,7 +343,8 @@ public sealed partial class DesktopRenderer
         // Front faces wind clockwise in our left-handed world; the projection keeps that on screen.
         _gl.FrontFace(FrontFaceDirection.CW);
         ApplyStencil(mat);
-        bool clipped = mr.ViewportClip is { } clip && Clip(clip, target);
+        var clip = mr.ViewportClip;
+        if (clip is { } rect) Clip(rect, target);
         // Opaque meshes come near to far, so where two surfaces lie at the same depth the first drawn keeps the
         // pixel (the order puts the one that showed when they came far to near first); later passes of the same
         // mesh must pass at their own depth.
@@ -367,11 +368,11 @@ public sealed partial class DesktopRenderer
         if (!depth) _gl.Enable(EnableCap.DepthTest);
         _gl.BindVertexArray(0);
         _gl.Disable(EnableCap.CullFace);
-        if (clipped) _gl.Disable(EnableCap.ScissorTest);
+        if (clip.HasValue) _gl.Disable(EnableCap.ScissorTest);
     }
 
     /// <summary>Scissors the next draws to <paramref name="clip"/> of <paramref name="target"/>, its edges rounded outwards.</summary>
-    private bool Clip(Rect clip, in OutputTarget target)
+    private void Clip(Rect clip, in OutputTarget target)
     {
         int x0 = Math.Clamp((int)MathF.Floor(clip.X * target.Width), 0, target.Width);
         int y0 = Math.Clamp((int)MathF.Floor(clip.Y * target.Height), 0, target.Height);
@@ -379,7 +380,6 @@ public sealed partial class DesktopRenderer
         int y1 = Math.Clamp((int)MathF.Ceiling((clip.Y + clip.Height) * target.Height), y0, target.Height);
         _gl.Enable(EnableCap.ScissorTest);
         _gl.Scissor(x0, y0, (uint)(x1 - x0), (uint)(y1 - y0));
-        return true;
     }
 
     /// <summary>The stencil state of <paramref name="mat"/>. The write mask stays full, so the clears always reach the stencil.</summary>
