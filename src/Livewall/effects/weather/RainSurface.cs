@@ -34,15 +34,16 @@ public sealed class RainSurface : Component
     /// <summary>False: the quad is drawn whole with its own shader, as one pass (to compare the two).</summary>
     public bool pieces = true;
 
-    // Water.shader's rings: cells per pane unit, the slant, layer b's shift and time scale, seeds, spread speed,
-    // and the half width of the wave train's bell, (1 - x^2 900/8)^8 > 0.
+    // Water.shader's rings: cells per pane unit, the slant, layer b's shift and time scale, seeds, spread speed.
     private const float Slant = 2.2f, CellsA = 9f, CellsB = 14f, ShiftBX = 0.31f, ShiftBY = 0.17f, TimeB = 1.3f;
     private const uint SeedA = 5u, SeedB = 9u;
     private const float Spread = 0.42f;
-    private static readonly float BellHalf = MathF.Sqrt(8f / 900f);
     // Past this age a ring's light is under a third of a colour step and it moves the picture by a twentieth of a
     // pixel at 1920 rows ((1 - age)^2 of its full strength).
     internal const float LastAge = 0.9f;
+    // The same bound across the wave train: where its bell times (1 - age)^2 is under this, a ring is left to the
+    // plain picture.
+    private const float Faint = (1f - LastAge) * (1f - LastAge);
     // Its rivulets, and the height of the boxes along one.
     private const float Columns = 11f, Band = 1f / 80f;
     // World units boxes grow by (under half a pixel at 1920 rows), for the shader's sums rounding apart from ours.
@@ -236,7 +237,8 @@ public sealed class RainSurface : Component
                     float cx = ci + 0.5f + (BitsField(s, 0, 11) - 0.5f) * 0.4f, cy = cj + 0.5f + (BitsField(s, 11, 11) - 0.5f) * 0.4f;
                     // The waves' box, cut to the cell: one quad a strike, as a software rasteriser pays for every
                     // triangle (an annulus of a dozen sides per strike cost more in triangles than it saved in pixels).
-                    float reach = age * Spread + BellHalf + 0.003f; // cell units; 0.003 of a cell is about a pixel
+                    // Cell units; 0.003 of a cell is about a pixel.
+                    float reach = age * Spread + TrainHalfWidth(age) + 0.003f;
                     float bx0 = MathF.Max(cx - reach, ci), bx1 = MathF.Min(cx + reach, ci + 1);
                     float by0 = MathF.Max(cy - reach, cj), by1 = MathF.Min(cy + reach, cj + 1);
                     if (!(bx1 > bx0) || !(by1 > by0)) continue;
@@ -258,6 +260,19 @@ public sealed class RainSurface : Component
                 if (s.Live) into.AddWithData(s.X0, s.Y0, s.X1, s.Y1, new Vector2(s.Cx, s.Cy), new Color(s.Age, layer, 0f, 0f));
             }
         }
+    }
+
+    /// <summary>
+    /// Half the width of a ring's wave train (cell units) at an age: out to where the bell, (1 - x^2 900/8)^8, times
+    /// (1 - age)^2 falls to <see cref="Faint"/>, so the train narrows as the ring fades; nothing from
+    /// <see cref="LastAge"/> on.
+    /// </summary>
+    internal static float TrainHalfWidth(float age)
+    {
+        float fade = 1f - age;
+        float bell = Faint / MathF.Max(fade * fade, 1e-6f);
+        if (!(bell < 1f)) return 0f;
+        return MathF.Sqrt((1f - MathF.Pow(bell, 1f / 8f)) * (8f / 900f));
     }
 
     private void FillColumns(float x0, float x1, float range)
