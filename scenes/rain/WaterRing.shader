@@ -1,58 +1,38 @@
 // Water.shader's rings where only one strike's waves are: on the box RainSurface puts around a struck cell's
-// waves, where no rivulet runs and no strike of the other layer reaches. The strike comes with the box (its centre
-// in its layer's cells, its age and its layer, worked out with Water.shader's hashes), so nothing is hashed here;
-// the sum is Water.shader's with the other layer and the rivulets at nothing. Keep in step with Water.shader.
+// waves, where no rivulet runs and no strike of the other layer reaches. The strike comes with the box, worked
+// out with Water.shader's hashes: each corner carries its offset from the strike's centre in its layer's cells
+// (fragTexCoord) and the picture's uv there (fragColor.xy), which the rasteriser interpolates, and the box the
+// ring's radius (fragColor.z) and strength, (1 - age)^2 times its layer's weight (fragColor.w). So nothing is
+// hashed or mapped here; the sum is Water.shader's with the other layer and the rivulets at nothing. Keep in
+// step with Water.shader.
 #pragma queue 2000
 #pragma fragment
 in vec2 fragTexCoord;
 in vec4 fragColor;
-in vec3 fragWorldPos;
 uniform sampler2D _MainTex;
 uniform float _Ripple;
-// How far the picture's uv moves per unit of the pane, across and up, and the uv of the pane's origin.
+// How far the picture's uv moves per unit of the pane, across and up.
 uniform vec2 _UvPerPane;
-uniform vec2 _UvOrigin;
 out vec4 finalColor;
-
-// sin(2 pi f) and cos(2 pi f) for any f: a parabola per half turn, corrected; error under 0.001.
-vec2 sinCosTurns(float f)
-{
-    vec2 y = fract(vec2(f, f + 0.25)) * 2.0 - 1.0;
-    vec2 s = 4.0 * y * (1.0 - abs(y));
-    s = s * (0.775 + 0.225 * abs(s));
-    return -s;
-}
-
-// The waves of a strike at d from its centre, at its age; as in rings().
-vec3 wave(vec2 d, float age)
-{
-    float dd = dot(d, d);
-    float inv = inversesqrt(max(dd, 1e-8));
-    float dist = dd * inv;
-    float x = dist - age * 0.42;
-    float bell = max(1.0 - x * x * (900.0 / 8.0), 0.0);
-    bell *= bell; bell *= bell; bell *= bell;
-    float fade = 1.0 - age;
-    float envelope = bell * fade * fade;
-    vec2 sc = sinCosTurns(x * (120.0 / 6.2831853));
-    return vec3(d * (inv * sc.y * envelope), max(sc.x, 0.0) * envelope);
-}
 
 void main()
 {
     float ripple = clamp(_Ripple, 0.0, 1.0);
-    vec2 p = fragWorldPos.xy;
-    // Flattened rings: the surface is seen at a slant.
-    vec2 s = vec2(p.x, p.y * 2.2);
-    // The strike's centre (fragTexCoord) in the cells of layer a or b (fragColor.y), its age (fragColor.x).
-    bool inB = fragColor.y > 0.5;
-    vec2 q = inB ? (s + vec2(0.31, 0.17)) * 14.0 : s * 9.0;
-    vec3 w = wave(q - fragTexCoord, fragColor.x);
-    float weight = inB ? 0.7 : 1.0;
-    vec2 slope = w.xy * weight;
-    float light = w.z * weight;
-    vec2 rippleOffset = slope * (0.0015 + 0.0045 * ripple) * _UvPerPane * 0.5;
-    vec3 pic = texture(_MainTex, _UvOrigin + p * _UvPerPane + rippleOffset).rgb;
+    // The waves at d from the strike's centre, as in Water.shader's rings().
+    vec2 d = fragTexCoord;
+    float dd = dot(d, d);
+    float inv = inversesqrt(max(dd, 1e-8));
+    float x = dd * inv - fragColor.z;
+    float bell = max(1.0 - x * x * (900.0 / 8.0), 0.0);
+    bell *= bell; bell *= bell; bell *= bell;
+    float envelope = bell * fragColor.w;
+    // sin(2 pi f) and cos(2 pi f): a parabola per half turn, corrected (Water.shader's sinCosTurns).
+    float f = x * (120.0 / 6.2831853);
+    vec2 y = fract(vec2(f, f + 0.25)) * 2.0 - 1.0;
+    vec2 sc = 4.0 * y * (1.0 - abs(y));
+    sc = -sc * (0.775 + 0.225 * abs(sc));
+    vec2 rippleOffset = d * (inv * sc.y * envelope * (0.0015 + 0.0045 * ripple) * 0.5) * _UvPerPane;
+    vec3 pic = texture(_MainTex, fragColor.xy + rippleOffset).rgb;
     // Wet and a little darker, as a picture under rain.
-    finalColor = vec4((pic + vec3(0.55, 0.6, 0.65) * light * (0.1 + 0.18 * ripple)) * 0.93, 1.0);
+    finalColor = vec4((pic + vec3(0.55, 0.6, 0.65) * (max(sc.x, 0.0) * envelope * (0.1 + 0.18 * ripple))) * 0.93, 1.0);
 }

@@ -1,7 +1,9 @@
 // Water.shader's rings where a strike of each layer reaches: on the overlap of two boxes RainSurface puts
-// around struck cells' waves, where no rivulet runs. Both strikes come with the box (centres in their layers'
-// cells and ages, worked out with Water.shader's hashes), so nothing is hashed here; the sum is Water.shader's
-// with the rivulets at nothing. Keep in step with Water.shader.
+// around struck cells' waves, where no rivulet runs. Both strikes come with the box, worked out with
+// Water.shader's hashes: each corner carries its offset from layer a's strike centre in a's cells
+// (fragTexCoord) and from layer b's in b's (fragColor.xy), which the rasteriser interpolates, and the box both
+// ages (fragColor.z for a, .w for b). So nothing is hashed here; the sum is Water.shader's with the rivulets at
+// nothing. Keep in step with Water.shader.
 #pragma queue 2000
 #pragma fragment
 in vec2 fragTexCoord;
@@ -42,11 +44,8 @@ void main()
 {
     float ripple = clamp(_Ripple, 0.0, 1.0);
     vec2 p = fragWorldPos.xy;
-    // Flattened rings: the surface is seen at a slant.
-    vec2 s = vec2(p.x, p.y * 2.2);
-    // Layer a's strike centre (fragTexCoord) and age (fragColor.z); layer b's (fragColor.xy, fragColor.w).
-    vec3 a = wave(s * 9.0 - fragTexCoord, fragColor.z);
-    vec3 b = wave((s + vec2(0.31, 0.17)) * 14.0 - fragColor.xy, fragColor.w);
+    vec3 a = wave(fragTexCoord, fragColor.z);
+    vec3 b = wave(fragColor.xy, fragColor.w);
     vec2 slope = a.xy + b.xy * 0.7;
     float light = a.z + b.z * 0.7;
     vec2 rippleOffset = slope * (0.0015 + 0.0045 * ripple) * _UvPerPane * 0.5;

@@ -37,7 +37,7 @@ public sealed class RainSurface : Component
     // Water.shader's rings: cells per pane unit, the slant, layer b's shift and time scale, seeds, spread speed.
     private const float Slant = 2.2f, CellsA = 9f, CellsB = 14f, ShiftBX = 0.31f, ShiftBY = 0.17f, TimeB = 1.3f;
     private const uint SeedA = 5u, SeedB = 9u;
-    private const float Spread = 0.42f;
+    private const float Spread = 0.42f, WeightB = 0.7f;
     // Past this age a ring's light is under a third of a colour step and it moves the picture by a twentieth of a
     // pixel at 1920 rows ((1 - age)^2 of its full strength).
     internal const float LastAge = 0.9f;
@@ -45,7 +45,7 @@ public sealed class RainSurface : Component
     // plain picture.
     private const float Faint = (1f - LastAge) * (1f - LastAge);
     // Its rivulets, and the height of the boxes along one.
-    private const float Columns = 11f, Band = 1f / 80f;
+    private const float Columns = 11f, Band = 1f / 40f;
     // World units boxes grow by (under half a pixel at 1920 rows), for the shader's sums rounding apart from ours.
     private const float Margin = 2e-4f;
     // The meshes' depths in front of the quad: rivulets, two strikes, one strike, the plain picture.
@@ -145,8 +145,8 @@ public sealed class RainSurface : Component
         mB.Fill(x0, x1, y0, y1, CellsB, ShiftBX, ShiftBY, t * TimeB, rate, SeedB);
         var one = mLayers[OneLayer]!;
         var two = mLayers[TwoLayer]!;
-        mA.AddBoxes(one, 0f);
-        mB.AddBoxes(one, 1f);
+        mA.AddBoxes(one, 1f, geo);
+        mB.AddBoxes(one, WeightB, geo);
         // Where boxes of the two layers overlap (a box of one layer meets those of the cells of the other it spans).
         for (int k = 0; k < mA.Count; k++)
         {
@@ -161,7 +161,7 @@ public sealed class RainSurface : Component
                     float ox0 = MathF.Max(a.X0, b.X0), ox1 = MathF.Min(a.X1, b.X1);
                     float oy0 = MathF.Max(a.Y0, b.Y0), oy1 = MathF.Min(a.Y1, b.Y1);
                     if (ox1 > ox0 && oy1 > oy0)
-                        two.AddWithData(ox0, oy0, ox1, oy1, new Vector2(a.Cx, a.Cy), new Color(b.Cx, b.Cy, a.Age, b.Age));
+                        two.AddPair(ox0, oy0, ox1, oy1, mA.Lattice, new Vector2(a.Cx, a.Cy), mB.Lattice, new Vector2(b.Cx, b.Cy), a.Age, b.Age);
                 }
         }
 
@@ -180,8 +180,13 @@ public sealed class RainSurface : Component
             for (float by = y0; by < y1; by += Band)
             {
                 float by1 = MathF.Min(y1, by + Band);
-                if (RivuletSpan(i, by, by1, out float lo, out float hi))
-                    full.Add(MathF.Max(lo, cx0), by, MathF.Min(hi, cx1), by1, geo);
+                float bend = RivuletBend(i, by1 - by);
+                RivuletSpan(i, by, bend, out float lo0, out float hi0);
+                RivuletSpan(i, by1, bend, out float lo1, out float hi1);
+                // Sloped sides follow the rivulet; a side the column's edge cuts stands upright at it.
+                if (!(lo0 >= cx0 && lo1 >= cx0)) lo0 = lo1 = MathF.Max(MathF.Min(lo0, lo1), cx0);
+                if (!(hi0 <= cx1 && hi1 <= cx1)) hi0 = hi1 = MathF.Min(MathF.Max(hi0, hi1), cx1);
+                full.AddTrapezoid(lo0, hi0, by, lo1, hi1, by1, geo);
             }
         }
         full.End();
@@ -203,6 +208,8 @@ public sealed class RainSurface : Component
 
         public int Count => mNi * mNj;
 
+        public Lattice Lattice { get; private set; }
+
         public ref readonly Strike At(int k) => ref mCells[k];
 
         public bool TryGet(int ci, int cj, out Strike strike)
@@ -215,6 +222,7 @@ public sealed class RainSurface : Component
         public void Fill(float x0, float x1, float y0, float y1, float cells, float shiftX, float shiftY, float t, float rate, uint seed)
         {
             // q = (x + shiftX, y * slant + shiftY) * cells.
+            Lattice = new Lattice(cells, shiftX, shiftY);
             mI0 = (int)MathF.Floor((x0 + shiftX) * cells);
             mJ0 = (int)MathF.Floor((y0 * Slant + shiftY) * cells);
             mNi = (int)MathF.Floor((x1 + shiftX) * cells) + 1 - mI0;
@@ -251,13 +259,15 @@ public sealed class RainSurface : Component
                 }
         }
 
-        /// <summary>Each strike's box, with its centre, age and layer, for WaterRing.shader.</summary>
-        public void AddBoxes(Layer into, float layer)
+        /// <summary>Each strike's box for WaterRing.shader, its waves at the layer's weight.</summary>
+        public void AddBoxes(Layer into, float weight, in Geometry g)
         {
             for (int k = 0; k < Count; k++)
             {
                 ref readonly var s = ref mCells[k];
-                if (s.Live) into.AddWithData(s.X0, s.Y0, s.X1, s.Y1, new Vector2(s.Cx, s.Cy), new Color(s.Age, layer, 0f, 0f));
+                if (!s.Live) continue;
+                float fade = 1f - s.Age;
+                into.AddRing(s.X0, s.Y0, s.X1, s.Y1, Lattice, new Vector2(s.Cx, s.Cy), s.Age * Spread, fade * fade * weight, g);
             }
         }
     }
@@ -298,17 +308,26 @@ public sealed class RainSurface : Component
     }
 
     /// <summary>Where across the rivulet of column mCol0 + i may be between the heights y0 and y1.</summary>
-    private bool RivuletSpan(int i, float y0, float y1, out float lo, out float hi)
+    /// <summary>Where across the rivulet of column mCol0 + i may be at the height y, <paramref name="bend"/> column units wider each side.</summary>
+    private void RivuletSpan(int i, float y, float bend, out float lo, out float hi)
     {
-        float r0 = mColR0[i], r1 = mColR1[i], width = mColWidth[i];
-        float c0 = RivuletCentre(y0, r0, r1), c1 = RivuletCentre(y1, r0, r1);
-        // Between the two ends the centre moves at most this fast (the sines' slopes, with room for the polynomials).
-        float slope = 0.6f * (0.28f * (5f + 4f * r1) + 0.12f * 17f) * 1.15f;
-        float reach = slope * (y1 - y0) * 0.5f + 0.004f;
+        float c = RivuletCentre(y, mColR0[i], mColR1[i]), width = mColWidth[i];
         float col = mCol0 + i + 0.5f;
-        lo = (col + MathF.Min(c0, c1) - reach - width) / Columns - Margin;
-        hi = (col + MathF.Max(c0, c1) + reach + width) / Columns + Margin;
-        return hi > lo;
+        lo = (col + c - bend - width) / Columns - Margin;
+        hi = (col + c + bend + width) / Columns + Margin;
+    }
+
+    /// <summary>
+    /// How far (column units) the rivulet's centre may stray from the straight line between its places at the two
+    /// ends of a band this tall: a curve bent at most k strays at most k h^2 / 8 from its chord. k is the sines'
+    /// greatest bend with room for the polynomials (the corrected parabola bends up to 1.72 times as much as the
+    /// sine), plus a little for rounding.
+    /// </summary>
+    private float RivuletBend(int i, float height)
+    {
+        float a = 5f + 4f * mColR1[i];
+        float k = 0.6f * 1.8f * (0.28f * a * a + 0.12f * 17f * 17f);
+        return k * height * height * 0.125f + 0.004f;
     }
 
     internal static float RivuletCentre(float y, float r0, float r1) =>
@@ -335,6 +354,12 @@ public sealed class RainSurface : Component
 
     internal static float BitsField(uint bits, int shift, int width) =>
         ((bits >> shift) & ((1u << width) - 1u)) / (float)(1u << width);
+
+    /// <summary>A ring layer's cells: pane position to cell units, q = (x + shiftX, y slant + shiftY) cells.</summary>
+    internal readonly struct Lattice(float cells, float shiftX, float shiftY)
+    {
+        public Vector2 Q(float x, float y) => new((x + shiftX) * cells, (y * Slant + shiftY) * cells);
+    }
 
     /// <summary>World position to the quad's texture coordinates.</summary>
     private readonly struct Geometry(Vector3 pos, Vector3 scale)
@@ -416,6 +441,21 @@ public sealed class RainSurface : Component
             }
         }
 
+        /// <summary>A band from x0..x1 at height y0 to x2..x3 at y1, with the picture's uv at its corners.</summary>
+        public void AddTrapezoid(float x0, float x1, float y0, float x2, float x3, float y1, in Geometry g)
+        {
+            if (!(x1 > x0) || !(x3 > x2) || !(y1 > y0)) return;
+            Room(4, 2);
+            int v = mVerts;
+            mV[v] = new Vector3(x0, y0, 0f); mUv[v] = g.Uv(x0, y0);
+            mV[v + 1] = new Vector3(x1, y0, 0f); mUv[v + 1] = g.Uv(x1, y0);
+            mV[v + 2] = new Vector3(x2, y1, 0f); mUv[v + 2] = g.Uv(x2, y1);
+            mV[v + 3] = new Vector3(x3, y1, 0f); mUv[v + 3] = g.Uv(x3, y1);
+            Triangle(v, v + 2, v + 1);
+            Triangle(v + 2, v + 3, v + 1);
+            mVerts += 4;
+        }
+
         /// <summary>A box with the picture's uv at its corners.</summary>
         public void Add(float x0, float y0, float x1, float y1, in Geometry g)
         {
@@ -432,23 +472,46 @@ public sealed class RainSurface : Component
             mVerts += 4;
         }
 
-        /// <summary>A box whose every corner carries <paramref name="uv"/> and <paramref name="data"/>.</summary>
-        public void AddWithData(float x0, float y0, float x1, float y1, Vector2 uv, Color data)
+        /// <summary>
+        /// A box of one strike's waves (WaterRing.shader): at each corner its offset from the strike's centre in
+        /// the layer's cells (uv), and the picture's uv, the ring's radius and its strength (colour); all of them
+        /// linear across the box, so the rasteriser's interpolation gives each pixel its own.
+        /// </summary>
+        public void AddRing(float x0, float y0, float x1, float y1, in Lattice lattice, Vector2 centre, float radius, float strength, in Geometry g)
         {
             Room(4, 2);
             int v = mVerts;
-            mV[v] = new Vector3(x0, y0, 0f);
-            mV[v + 1] = new Vector3(x1, y0, 0f);
-            mV[v + 2] = new Vector3(x0, y1, 0f);
-            mV[v + 3] = new Vector3(x1, y1, 0f);
-            for (int i = 0; i < 4; i++)
-            {
-                mUv[v + i] = uv;
-                if (mData) mC[v + i] = data;
-            }
+            Corner(v, x0, y0, lattice.Q(x0, y0) - centre, g.Uv(x0, y0), radius, strength);
+            Corner(v + 1, x1, y0, lattice.Q(x1, y0) - centre, g.Uv(x1, y0), radius, strength);
+            Corner(v + 2, x0, y1, lattice.Q(x0, y1) - centre, g.Uv(x0, y1), radius, strength);
+            Corner(v + 3, x1, y1, lattice.Q(x1, y1) - centre, g.Uv(x1, y1), radius, strength);
             Triangle(v, v + 2, v + 1);
             Triangle(v + 2, v + 3, v + 1);
             mVerts += 4;
+        }
+
+        /// <summary>
+        /// A box where strikes of both layers reach (WaterRings.shader): at each corner its offset from layer a's
+        /// centre (uv), from layer b's and both ages (colour).
+        /// </summary>
+        public void AddPair(float x0, float y0, float x1, float y1, in Lattice la, Vector2 ca, in Lattice lb, Vector2 cb, float ageA, float ageB)
+        {
+            Room(4, 2);
+            int v = mVerts;
+            Corner(v, x0, y0, la.Q(x0, y0) - ca, lb.Q(x0, y0) - cb, ageA, ageB);
+            Corner(v + 1, x1, y0, la.Q(x1, y0) - ca, lb.Q(x1, y0) - cb, ageA, ageB);
+            Corner(v + 2, x0, y1, la.Q(x0, y1) - ca, lb.Q(x0, y1) - cb, ageA, ageB);
+            Corner(v + 3, x1, y1, la.Q(x1, y1) - ca, lb.Q(x1, y1) - cb, ageA, ageB);
+            Triangle(v, v + 2, v + 1);
+            Triangle(v + 2, v + 3, v + 1);
+            mVerts += 4;
+        }
+
+        private void Corner(int v, float x, float y, Vector2 uv, Vector2 rg, float b, float a)
+        {
+            mV[v] = new Vector3(x, y, 0f);
+            mUv[v] = uv;
+            mC[v] = new Color(rg.X, rg.Y, b, a);
         }
 
         private void Triangle(int a, int b, int c)
