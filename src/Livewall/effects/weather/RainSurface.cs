@@ -180,7 +180,7 @@ public sealed class RainSurface : Component
             for (float by = y0; by < y1; by += Band)
             {
                 float by1 = MathF.Min(y1, by + Band);
-                float bend = RivuletBend(i, by1 - by);
+                float bend = RivuletBend(mColR1[i], by1 - by);
                 RivuletSpan(i, by, bend, out float lo0, out float hi0);
                 RivuletSpan(i, by1, bend, out float lo1, out float hi1);
                 // Sloped sides follow the rivulet; a side the column's edge cuts stands upright at it.
@@ -323,9 +323,9 @@ public sealed class RainSurface : Component
     /// greatest bend with room for the polynomials (the corrected parabola bends up to 1.72 times as much as the
     /// sine), plus a little for rounding.
     /// </summary>
-    private float RivuletBend(int i, float height)
+    internal static float RivuletBend(float r1, float height)
     {
-        float a = 5f + 4f * mColR1[i];
+        float a = 5f + 4f * r1;
         float k = 0.6f * 1.8f * (0.28f * a * a + 0.12f * 17f * 17f);
         return k * height * height * 0.125f + 0.004f;
     }
