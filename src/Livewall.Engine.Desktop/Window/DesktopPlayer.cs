@@ -185,7 +185,7 @@ public sealed class DesktopPlayer : IDisposable, IPlayerWindow, IWindowVisibilit
 
     /// <summary>
     /// What happens when the window library cannot give an OpenGL 3.3 core context (the message is
-    /// <see cref="DisplayCheck.NoCoreContext"/>). It must not return: the native window start-up crashes after it.
+    /// <see cref="DisplayCheck.NoCoreContext"/>, or GLFW's own words for another refusal: <see cref="DisplayCheck.ContextFailure"/>). It must not return: the native window start-up crashes after it.
     /// By default the message goes to stderr and the process exits with code 3.
     /// </summary>
     public static Action<string> NoCoreContext { get; set; } = message =>
@@ -201,9 +201,7 @@ public sealed class DesktopPlayer : IDisposable, IPlayerWindow, IWindowVisibilit
         string message = Logging.GetLogMessage((nint)text, (nint)args);
         // raylib's own output, as its default logger prints it (only warnings and worse reach here).
         Console.Out.WriteLine((level >= (int)TraceLogLevel.Error ? "ERROR: " : level == (int)TraceLogLevel.Warning ? "WARNING: " : "INFO: ") + message);
-        // GLFW_VERSION_UNAVAILABLE, or GLX refusing the versioned context.
-        if (message.Contains("65543", StringComparison.Ordinal) || message.Contains("Failed to create context", StringComparison.Ordinal))
-            NoCoreContext(DisplayCheck.NoCoreContext);
+        if (DisplayCheck.ContextFailure(message) is { } failure) NoCoreContext(failure);
     }
 
     private static void FitToMonitor(int width, int height)

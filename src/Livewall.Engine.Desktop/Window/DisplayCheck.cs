@@ -79,6 +79,24 @@ public static unsafe class DisplayCheck
     public const string NoCoreContext = "no OpenGL 3.3: the display cannot give an OpenGL 3.3 core context";
 
     /// <summary>
+    /// What a line the window library logged while opening the window means for the start: null when it does not
+    /// stop it. GLFW reports every refused context as "version unavailable" (65543) with the X error after it; only
+    /// GLXBadFBConfig is the server's answer to a version it lacks. Any other refusal (a server out of resources,
+    /// say) is told in GLFW's own words, or a passing failure would read as a missing OpenGL 3.3.
+    /// </summary>
+    public static string? ContextFailure(string message)
+    {
+        bool refused = message.Contains("65543", StringComparison.Ordinal);
+        int at = message.IndexOf("Failed to create context", StringComparison.Ordinal);
+        if (!refused && at < 0) return null;
+        if (message.Contains("GLXBadFBConfig", StringComparison.Ordinal)) return NoCoreContext;
+        const string Description = "Description: ";
+        int d = message.IndexOf(Description, StringComparison.Ordinal);
+        string said = (d >= 0 ? message[(d + Description.Length)..] : at >= 0 ? message[at..] : message).Trim();
+        return "no OpenGL: the window's OpenGL 3.3 context could not be made: " + said.ReplaceLineEndings(" ");
+    }
+
+    /// <summary>
     /// After the window opened: null when it has an OpenGL 3.3 (or later) core context current on this thread, else
     /// the reason in one line. GLFW refuses a window whose context is older, so a window that did not open after
     /// <see cref="Problem"/> passed is the same failure.
