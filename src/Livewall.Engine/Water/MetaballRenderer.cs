@@ -60,6 +60,13 @@ public sealed class MetaballRenderer : Component
     public int sortingOrder;
 
     /// <summary>
+    /// How many times a second, at most, the shading is drawn again while the field and its settings stay as they
+    /// are; 0 draws it every frame. Only a surface shader that moves by itself (light drifting with "_Time") needs
+    /// it again then, and a slow drift looks the same at half the frame rate. A new field is always shaded at once.
+    /// </summary>
+    public float shadeRate;
+
+    /// <summary>
     /// Optional shading pass of the scene's own, with the properties of <see cref="MetaballShaders.Surface"/>: run at
     /// the field's resolution, it gives the liquid's colour in and a little beyond the outline, and the field in its
     /// alpha as <see cref="MetaballShaders.FieldWindow"/> says.
@@ -87,6 +94,11 @@ public sealed class MetaballRenderer : Component
     private Quaternion _splatCamRot;
     private float _splatCamSize;
     private int _changedFrame = int.MinValue;
+    // The shading as last drawn: when, and with which settings.
+    private int _shadedFrame = int.MinValue;
+    private double _shadedAt;
+    private Vector4 _shadedFill;
+    private Vector3 _shadedSettings;
 
     /// <summary>The field the droplets are splatted into; null before the first frame.</summary>
     public RenderTexture? Field => _field;
@@ -121,6 +133,12 @@ public sealed class MetaballRenderer : Component
     /// </summary>
     public bool SplatsDrawn => _splatCamera is not null && _splatCamera && _splatCamera.Enabled && _splatCamera.GameObject.ActiveSelf;
 
+    /// <summary>
+    /// Whether the shading is drawn again this frame: when the field was splatted, a setting of the shading changed, or
+    /// <see cref="shadeRate"/> says its light has moved on; otherwise its image keeps last time's picture.
+    /// </summary>
+    public bool ShadingDrawn => _shadeCamera is not null && _shadeCamera && _shadeCamera.Enabled && _shadeCamera.GameObject.ActiveSelf;
+
     protected internal override void Start()
     {
         if (!spawner) spawner = GetComponent<DropletSpawner>();
@@ -145,6 +163,8 @@ public sealed class MetaballRenderer : Component
         var pr = splatGo.AddComponent<ParticleSystemRenderer>();
         pr.SharedMaterial = _splatMaterial;
         pr.MaxParticleSize = 4f;
+        // A splat is round: the corners of its square add nothing to the field.
+        pr.Octagons = true;
         splatGo.SetActive(true);
         _splats.Stop(false, ParticleSystemStopBehavior.StopEmittingAndClear);
 
@@ -292,7 +312,25 @@ public sealed class MetaballRenderer : Component
         if (changed) _changedFrame = frame;
         bool draw = _changedFrame == frame;
         if (_splatCamera.Enabled != draw) _splatCamera.Enabled = draw;
+        bool shade = ShadeNow(draw, frame, fill, new Vector3(th, ew, window));
+        if (_shadeCamera.Enabled != shade) _shadeCamera.Enabled = shade;
         FitBands(ct.Position, ct.Right, ct.Up, w, h);
+    }
+
+    /// <summary>Whether the shading camera draws this frame; decided once a frame, so a second call keeps the answer.</summary>
+    private bool ShadeNow(bool splatted, int frame, Vector4 fill, Vector3 settings)
+    {
+        if (_shadedFrame == frame) return true;
+        double now = Engine.Current.Clock.Time;
+        float rate = float.IsFinite(shadeRate) ? shadeRate : 0f;
+        // A tenth of an interval of slack: frame times wobble around the rate's multiples.
+        bool due = rate <= 0f || !(now - _shadedAt < 0.9 / rate) || now < _shadedAt;
+        if (!(splatted || due || fill != _shadedFill || settings != _shadedSettings)) return false;
+        _shadedFrame = frame;
+        _shadedAt = now;
+        _shadedFill = fill;
+        _shadedSettings = settings;
+        return true;
     }
 
     private static Mesh CreateBandMesh()

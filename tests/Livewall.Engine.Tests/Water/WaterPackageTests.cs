@@ -378,4 +378,44 @@ public class WaterPackageTests
         Assert.True(r.SplatsDrawn);
         Assert.Equal(40, r.Splats!.LiveParticles.Length);
     }
+
+    [Theory]
+    [InlineData(0f, new[] { true, true, true, true, true, true })]
+    [InlineData(30f, new[] { true, false, true, false, true, false })]
+    [InlineData(20f, new[] { true, false, false, true, false, false })]
+    public void A_liquid_at_rest_is_shaded_again_at_the_shading_rate_and_at_once_when_the_field_or_a_setting_changes(float rate, bool[] shaded)
+    {
+        using var t = new Tank();
+        var (s, r) = Liquid(t, 40);
+        r.shadeRate = rate;
+        t.Seconds(8f);
+        Assert.False(r.SplatsDrawn);
+        // Line up with a frame that shades, then follow the rate frame by frame.
+        for (int i = 0; i < 10 && !r.ShadingDrawn; i++) t.Test.Frames(1);
+        var seen = new bool[shaded.Length];
+        for (int i = 0; i < seen.Length; i++)
+        {
+            seen[i] = r.ShadingDrawn;
+            t.Test.Frames(1);
+        }
+        Assert.Equal(shaded, seen);
+
+        // Whatever the rate, a new colour or a new field is shaded in the frame it shows.
+        SkipShadedFrames(t, r);
+        s.SetFillColor(0.9f, 0.2f, 0.1f, 0.8f);
+        t.Test.Frames(1);
+        Assert.True(r.ShadingDrawn);
+        SkipShadedFrames(t, r);
+        t.Camera.Transform.Position += new Vector3(0.3f, 0, 0);
+        t.Test.Frames(1);
+        Assert.True(r.SplatsDrawn);
+        Assert.True(r.ShadingDrawn);
+    }
+
+    /// <summary>On to the next frame that keeps the shading, when the rate leaves any out.</summary>
+    private static void SkipShadedFrames(Tank t, MetaballRenderer r)
+    {
+        for (int i = 0; i < 10 && r.ShadingDrawn && r.shadeRate > 0; i++) t.Test.Frames(1);
+        if (r.shadeRate > 0) Assert.False(r.ShadingDrawn);
+    }
 }
