@@ -99,67 +99,6 @@ public sealed class OverlayAndParticleTests
         Assert.InRange(lit, 300, 2000);
     }
 
-    // A half-covering dot falling off from its middle, and red wherever it is drawn outside its circle.
-    private const string DotSource = """
-        #pragma fragment
-        in vec2 fragTexCoord;
-        out vec4 finalColor;
-        void main()
-        {
-            vec2 p = fragTexCoord * 2.0 - 1.0;
-            float k = 1.0 - dot(p, p);
-            finalColor = k > 0.0 ? vec4(0.0, k, 0.0, 0.5) : vec4(1.0, 0.0, 0.0, 1.0);
-        }
-        """;
-
-    private Color32[] Dots(bool octagons)
-    {
-        Color32[] screen = [];
-        OnGl(s =>
-        {
-            s.OrthoCamera(1f, Color.Black);
-            var go = new GameObject("ps");
-            var ps = go.AddComponent<ParticleSystem>();
-            ps.PlayOnAwake = false;
-            ps.EmissionEnabled = false;
-            var pr = go.AddComponent<ParticleSystemRenderer>();
-            pr.SharedMaterial = new Material(Shader.Parse("Test/Dot", DotSource));
-            pr.Octagons = octagons;
-            // 1 unit (128 px, the largest size a particle is drawn at) and 0.25 (32 px) across, off the pixel grid.
-            ps.SetParticles(new[]
-            {
-                new Particle { Position = new Vector3(-0.353f, 0.021f, 0), Size = 1f, Color = new Color32(255, 255, 255, 255), RemainingLifetime = 10, StartLifetime = 10 },
-                new Particle { Position = new Vector3(0.577f, -0.5f, 0), Size = 0.25f, Color = new Color32(255, 255, 255, 255), RemainingLifetime = 10, StartLifetime = 10 },
-            });
-            s.Frame();
-            screen = s.Screen;
-        });
-        return screen;
-    }
-
-    [SkippableFact]
-    public void Particles_drawn_as_octagons_draw_their_circle_as_the_square_does_and_none_of_its_corners()
-    {
-        var square = Dots(false);
-        var octagon = Dots(true);
-        Assert.Equal(square.Length, octagon.Length);
-        int inside = 0, corners = 0;
-        for (int i = 0; i < square.Length; i++)
-        {
-            // A corner of the square, outside its circle: counted, and below most of them are found left out.
-            if (square[i].R > 128) { corners++; continue; }
-            // Inside the circle the same coverage, once: a pixel drawn twice along a seam of the octagon shows brighter.
-            if (square[i].G > 0) inside++;
-            PixelAssert.Near(square[i], octagon[i], 1);
-        }
-        Assert.True(inside > 10000, $"{inside} pixels inside the circles");
-        Assert.True(corners > 3000, $"{corners} corner pixels");
-        int redLeft = 0;
-        for (int i = 0; i < octagon.Length; i++) if (octagon[i].R > 128) redLeft++;
-        // The octagon's own corners outside the circle are a fifth of the square's.
-        Assert.InRange(redLeft, 1, corners / 4);
-    }
-
     [SkippableFact]
     public void Canvas_images_sliders_and_labels_draw_in_screen_rectangles()
     {

@@ -215,7 +215,7 @@ public sealed partial class DesktopRenderer
         for (int i = run.First; i < run.First + run.Count; i++)
         {
             if (items[i].Kind != RenderItemKind.Particles) return false;
-            if (((ParticleSystem)items[i].Source).GetComponent<ParticleSystemRenderer>() is { AllowPointSprites: false } or { Octagons: true }) return false;
+            if (((ParticleSystem)items[i].Source).GetComponent<ParticleSystemRenderer>() is { AllowPointSprites: false }) return false;
         }
         if (!HasPointPrograms(run.Material.Shader)) return false;
         if (_maxPointSize < 0f)
@@ -292,8 +292,7 @@ public sealed partial class DesktopRenderer
         float across = pr is null ? 1f : Math.Clamp(pr.QuadWidth, 0f, 1f);
         if (!(across > 0f)) across = 1f;
         float minAcrossPixels = pr is null ? 0f : Math.Clamp(pr.MinQuadHalfWidthPixels, 0f, 4096f);
-        bool octagons = pr is { Octagons: true } && across >= 1f;
-        var v = _batch.Reserve(particles.Length * (octagons ? 12 : 4));
+        var v = _batch.Reserve(particles.Length * 4);
         int k = 0;
         for (int i = 0; i < particles.Length; i++)
         {
@@ -311,12 +310,6 @@ public sealed partial class DesktopRenderer
             var uy = up * half;
             var c = p.Color;
             uint col = c.R | ((uint)c.G << 8) | ((uint)c.B << 16) | ((uint)c.A << 24);
-            if (octagons)
-            {
-                AppendOctagon(v.Slice(k, 12), pos, rx, uy, col);
-                k += 12;
-                continue;
-            }
             v[k++] = new BatchVertex { Position = pos - rx - uy, TexCoord = new Vector2(u0, 0), Color = col };
             v[k++] = new BatchVertex { Position = pos + rx - uy, TexCoord = new Vector2(u1, 0), Color = col };
             v[k++] = new BatchVertex { Position = pos - rx + uy, TexCoord = new Vector2(u0, 1), Color = col };
@@ -324,29 +317,6 @@ public sealed partial class DesktopRenderer
         }
         _batch.Unreserve(particles.Length * 4 - k);
     }
-
-    /// <summary>tan 22.5°: where the octagon around the unit circle crosses the sides of its square.</summary>
-    private const float OctagonSide = 0.41421356f;
-
-    /// <summary>
-    /// The octagon around a particle's circle as three quads (a band across the middle, a trapezoid above and one
-    /// below), texture coordinates as on its square. The quads share their edges' corners exactly, so no pixel along
-    /// them is drawn twice or left out.
-    /// </summary>
-    private static void AppendOctagon(Span<BatchVertex> v, Vector3 pos, Vector3 rx, Vector3 uy, uint col)
-    {
-        const float a = OctagonSide;
-        var lowL = Corner(pos, rx, uy, -1f, -a, col);
-        var lowR = Corner(pos, rx, uy, 1f, -a, col);
-        var highL = Corner(pos, rx, uy, -1f, a, col);
-        var highR = Corner(pos, rx, uy, 1f, a, col);
-        v[0] = lowL; v[1] = lowR; v[2] = highL; v[3] = highR;
-        v[4] = highL; v[5] = highR; v[6] = Corner(pos, rx, uy, -a, 1f, col); v[7] = Corner(pos, rx, uy, a, 1f, col);
-        v[8] = Corner(pos, rx, uy, -a, -1f, col); v[9] = Corner(pos, rx, uy, a, -1f, col); v[10] = lowL; v[11] = lowR;
-    }
-
-    private static BatchVertex Corner(Vector3 pos, Vector3 rx, Vector3 uy, float x, float y, uint col) =>
-        new() { Position = pos + rx * x + uy * y, TexCoord = new Vector2(0.5f + 0.5f * x, 0.5f + 0.5f * y), Color = col };
 
     private void BeginBlended()
     {

@@ -32,12 +32,6 @@ public sealed class ParticleSystemRenderer : Component
     /// component turns it off while its shader moves the corners of one particle apart (a point has one corner).
     /// </summary>
     public bool AllowPointSprites = true;
-    /// <summary>
-    /// Drawn as the octagon around the circle inside the particle's square rather than as the square, for shaders
-    /// that draw a round dot and nothing outside it: the picture is the same, and a software rasteriser no longer
-    /// shades the square's corners (a sixth of it). Quads only, full width: such a system is never drawn as points.
-    /// </summary>
-    public bool Octagons;
 
     private Material? _instance;
 

@@ -163,8 +163,6 @@ public sealed class MetaballRenderer : Component
         var pr = splatGo.AddComponent<ParticleSystemRenderer>();
         pr.SharedMaterial = _splatMaterial;
         pr.MaxParticleSize = 4f;
-        // A splat is round: the corners of its square add nothing to the field.
-        pr.Octagons = true;
         splatGo.SetActive(true);
         _splats.Stop(false, ParticleSystemStopBehavior.StopEmittingAndClear);
 
