@@ -67,6 +67,8 @@ public sealed class EndToEndTests : IDisposable
         Assert.Equal(PlayerProgram.ReadyLine, Assert.Single(output.Trim().Split('\n')));
         Assert.True(code == 0, $"exit {code}: {err}");
         AssertPictureOfSize(shot, 200, 300);
+        // The log names the picture as the user finds it, not the file it was written to before being moved there.
+        Assert.Contains("Screenshot saved: " + shot + " (200x300)", err);
     }
 
     [DisplayFact]

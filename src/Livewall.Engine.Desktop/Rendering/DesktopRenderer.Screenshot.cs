@@ -49,7 +49,7 @@ public sealed partial class DesktopRenderer
             File.WriteAllBytes(shot.Path, png);
             ScreenshotSaved = true;
             ScreenshotError = null;
-            Log.Info($"Screenshot saved: {shot.Path} ({w}x{h})");
+            Log.Info($"Screenshot saved: {shot.SavedAs ?? shot.Path} ({w}x{h})");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

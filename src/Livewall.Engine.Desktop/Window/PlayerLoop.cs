@@ -205,7 +205,7 @@ public sealed class PlayerLoop
             error = ex.Message;
             return false;
         }
-        device.RequestScreenshot(new ScreenshotRequest(temp, 1));
+        device.RequestScreenshot(new ScreenshotRequest(temp, 1, path));
         return true;
     }
 

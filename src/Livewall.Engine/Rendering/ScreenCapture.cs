@@ -1,7 +1,10 @@
 namespace Livewall.Engine.Rendering;
 
-/// <summary>A screenshot asked for: written after the next frame is drawn.</summary>
-public readonly record struct ScreenshotRequest(string Path, int SuperSize);
+/// <summary>
+/// A screenshot asked for: written to <paramref name="Path"/> after the next frame is drawn. <paramref name="SavedAs"/>
+/// names the file it becomes when the caller moves it into place afterwards, for what the log tells.
+/// </summary>
+public readonly record struct ScreenshotRequest(string Path, int SuperSize, string? SavedAs = null);
 
 /// <summary>Saves the next rendered frame as a PNG file.</summary>
 public static class ScreenCapture
