@@ -451,26 +451,14 @@ public sealed class RainSurface : Component
             mV[v + 1] = new Vector3(x1, y0, 0f); mUv[v + 1] = g.Uv(x1, y0);
             mV[v + 2] = new Vector3(x2, y1, 0f); mUv[v + 2] = g.Uv(x2, y1);
             mV[v + 3] = new Vector3(x3, y1, 0f); mUv[v + 3] = g.Uv(x3, y1);
+            // As the engine's quad: seen from -Z, 0 -> 2 -> 1 is clockwise.
             Triangle(v, v + 2, v + 1);
             Triangle(v + 2, v + 3, v + 1);
             mVerts += 4;
         }
 
         /// <summary>A box with the picture's uv at its corners.</summary>
-        public void Add(float x0, float y0, float x1, float y1, in Geometry g)
-        {
-            if (!(x1 > x0) || !(y1 > y0)) return;
-            Room(4, 2);
-            int v = mVerts;
-            mV[v] = new Vector3(x0, y0, 0f); mUv[v] = g.Uv(x0, y0);
-            mV[v + 1] = new Vector3(x1, y0, 0f); mUv[v + 1] = g.Uv(x1, y0);
-            mV[v + 2] = new Vector3(x0, y1, 0f); mUv[v + 2] = g.Uv(x0, y1);
-            mV[v + 3] = new Vector3(x1, y1, 0f); mUv[v + 3] = g.Uv(x1, y1);
-            // As the engine's quad: seen from -Z, 0 -> 2 -> 1 is clockwise.
-            Triangle(v, v + 2, v + 1);
-            Triangle(v + 2, v + 3, v + 1);
-            mVerts += 4;
-        }
+        public void Add(float x0, float y0, float x1, float y1, in Geometry g) => AddTrapezoid(x0, x1, y0, x0, x1, y1, g);
 
         /// <summary>
         /// A box of one strike's waves (WaterRing.shader): at each corner its offset from the strike's centre in
