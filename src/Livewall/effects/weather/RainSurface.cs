@@ -307,7 +307,6 @@ public sealed class RainSurface : Component
         }
     }
 
-    /// <summary>Where across the rivulet of column mCol0 + i may be between the heights y0 and y1.</summary>
     /// <summary>Where across the rivulet of column mCol0 + i may be at the height y, <paramref name="bend"/> column units wider each side.</summary>
     private void RivuletSpan(int i, float y, float bend, out float lo, out float hi)
     {
