@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Common;
 using Livewall.App.Tests.Fluid;
 using Livewall.Engine;
@@ -93,31 +92,16 @@ public sealed class LauncherBlockShaderTests : IClassFixture<GlWindow>, IDisposa
         """;
 
     /// <summary>Apps whose icons are a square of their own colour with a white dot, on a transparent margin.</summary>
-    private string Apps(int count)
-    {
-        var json = new StringBuilder("{\"apps\":[");
-        for (int i = 0; i < count; i++)
+    private string Apps(int count) =>
+        FixtureApps.Config(_tmp, count, new SKImageInfo(64, 64, SKColorType.Rgba8888, SKAlphaType.Unpremul), (bmp, i) =>
         {
-            var path = Path.Combine(_tmp, "icon" + i + ".png");
-            using (var bmp = new SKBitmap(new SKImageInfo(64, 64, SKColorType.Rgba8888, SKAlphaType.Unpremul)))
-            {
-                using (var c = new SKCanvas(bmp))
-                {
-                    c.Clear(SKColors.Transparent);
-                    using var fill = new SKPaint { Color = new SKColor((byte)(40 + i * 17), (byte)(200 - i * 11), (byte)(90 + i * 13)) };
-                    c.DrawRect(4, 4, 56, 56, fill);
-                    using var dot = new SKPaint { Color = SKColors.White, IsAntialias = true };
-                    c.DrawCircle(32, 32, 10, dot);
-                }
-                using var png = bmp.Encode(SKEncodedImageFormat.Png, 100);
-                File.WriteAllBytes(path, png.ToArray());
-            }
-            if (i > 0) json.Append(',');
-            json.Append("{\"packageName\":\"org.fixture.app").Append(i).Append(".desktop\",\"name\":\"App ").Append(i)
-                .Append("\",\"spriteFile\":\"").Append(path).Append("\"}");
-        }
-        return json.Append("]}").ToString();
-    }
+            using var c = new SKCanvas(bmp);
+            c.Clear(SKColors.Transparent);
+            using var fill = new SKPaint { Color = FixtureApps.Colour(i) };
+            c.DrawRect(4, 4, 56, 56, fill);
+            using var dot = new SKPaint { Color = SKColors.White, IsAntialias = true };
+            c.DrawCircle(32, 32, 10, dot);
+        });
 
     /// <summary>The largest difference of a channel between two pictures, and how many pixels differ at all.</summary>
     private static (int Largest, int Pixels) Compare(byte[] a, byte[] b)

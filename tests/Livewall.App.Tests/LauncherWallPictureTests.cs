@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Common;
 using Livewall.App.Tests.Fluid;
 using Livewall.Engine;
@@ -33,24 +32,8 @@ public sealed class LauncherWallPictureTests : IClassFixture<GlWindow>, IDisposa
         try { Directory.Delete(_tmp, true); } catch (IOException) { }
     }
 
-    private string Apps(int count)
-    {
-        var json = new StringBuilder("{\"apps\":[");
-        for (int i = 0; i < count; i++)
-        {
-            var path = Path.Combine(_tmp, "icon" + i + ".png");
-            using (var bmp = new SKBitmap(48, 48))
-            {
-                bmp.Erase(new SKColor((byte)(40 + i * 17), (byte)(200 - i * 11), (byte)(90 + i * 13)));
-                using var png = bmp.Encode(SKEncodedImageFormat.Png, 100);
-                File.WriteAllBytes(path, png.ToArray());
-            }
-            if (i > 0) json.Append(',');
-            json.Append("{\"packageName\":\"org.fixture.app").Append(i).Append(".desktop\",\"name\":\"App ").Append(i)
-                .Append("\",\"spriteFile\":\"").Append(path).Append("\"}");
-        }
-        return json.Append("]}").ToString();
-    }
+    private string Apps(int count) =>
+        FixtureApps.Config(_tmp, count, new SKImageInfo(48, 48), (bmp, i) => bmp.Erase(FixtureApps.Colour(i)));
 
     private static byte[] Shot(TestEngine t) => ShippedScenes.ShotRgb(t);
 
