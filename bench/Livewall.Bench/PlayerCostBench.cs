@@ -40,6 +40,7 @@ public sealed class PlayerCostBench : IBenchSuite
         ("rain", "rain", "Rain", null, 0),
         ("snow", "snow", "Snow", null, 0),
         ("water", "water", "Water", null, 0),
+        ("water settled", "water", "Water", null, 0),
         ("living particles", "living", "Living", null, 0),
         ("launcher 2D", "launcher2d", "Launcher2D", null, 0),
         ("launcher 3D", "launcher3d", "Launcher3D", null, 0),
@@ -111,6 +112,9 @@ public sealed class PlayerCostBench : IBenchSuite
             // Piled: left to settle for 10 s, so the pile presses its lowest blocks into the floor.
             bool piled = apps && label.EndsWith("piled", StringComparison.Ordinal);
             if (apps) { engine.Clock.TargetFrameRate = 60; player.Run(new DesktopRunOptions { MaxFrames = piled ? 600 : 240 }); }
+            // Settled: 15 s in, past the 3 s the 420 droplets take to pour in; the pile still slumps now and then for
+            // about a minute more (splatted in 10 to 60 of every 120 frames) before it lies still.
+            if (label.EndsWith("settled", StringComparison.Ordinal)) { engine.Clock.TargetFrameRate = 60; player.Run(new DesktopRunOptions { MaxFrames = 900 }); }
             player.Run(new DesktopRunOptions { MaxFrames = 90 });   // past the first frames' uploads and any opening stir
             var proc = Process.GetCurrentProcess();
             var cpuPerFrame = new List<double>();
