@@ -23,7 +23,7 @@ public class LivingScenesTests
         throw new DirectoryNotFoundException("scenes/" + bundle + " not found above the test folder");
     }
 
-    private static ToyStage Open(string bundle, string scene)
+    internal static ToyStage Open(string bundle, string scene)
     {
         var s = new ToyStage();
         SystemAssembly.RegisterComponents();
