@@ -122,6 +122,17 @@ public class StillBackdrop : Component
         return false;
     }
 
+    // Switched off, the main camera draws everything itself again; switched back on, the picture is drawn anew, as
+    // whatever it shows may have changed meanwhile.
+    protected override void OnEnable()
+    {
+        if (mPicture is null) return;
+        mKey.Forget();
+        mPicture.Show(true);
+    }
+
+    protected override void OnDisable() => mPicture?.Show(false);
+
     protected override void OnDestroy()
     {
         if (!EngineHost.HasCurrent) return;

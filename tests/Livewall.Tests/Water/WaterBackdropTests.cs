@@ -90,5 +90,17 @@ public class WaterBackdropTests
         s.Frames(2);
         Assert.Contains("Splash", Drawn(MainView(s.Engine)));
         Assert.Equal(redraws + 1, Backdrop().Redraws);
+
+        // Switched off, the main camera draws the background itself again; back on, the picture is drawn anew.
+        var backdrop = Backdrop();
+        backdrop.Enabled = false;
+        s.Frames(1);
+        Assert.Contains("BackgroundShow", Drawn(MainView(s.Engine)));
+        Assert.Null(Camera.Main!.BackgroundTexture);
+        backdrop.Enabled = true;
+        s.Frames(1);
+        Assert.Equal(redraws + 2, backdrop.Redraws);
+        Assert.DoesNotContain("BackgroundShow", Drawn(MainView(s.Engine)));
+        Assert.NotNull(Camera.Main!.BackgroundTexture);
     }
 }
