@@ -140,6 +140,8 @@ public sealed class PlayerCostBench : IBenchSuite
                 var u = player.Run(new DesktopRunOptions { MaxFrames = unpaced });
                 msUnpaced.Add(Stopwatch.GetElapsedTime(t1).TotalMilliseconds / u.Frames);
             }
+            if (Environment.GetEnvironmentVariable("LIVEWALL_BENCH_AB") is { Length: > 0 } ab)
+                rows.Add(Alternate(player, engine, label, size, ab));
             string note = $"{where}; {Median(fps):0.#} fps reached paced";
             if (apps) note += "; " + LauncherState();
             rows.Add(new BenchRow(Name, $"{label}, {size}", "60 fps paced: processor time per frame", Median(cpuPerFrame), "ms", note));
@@ -157,6 +159,41 @@ public sealed class PlayerCostBench : IBenchSuite
             try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
         return rows;
+    }
+
+    /// <summary>
+    /// One build against itself with a component switched off: 24 stretches of 120 paced frames in one process, the
+    /// scene's components of type <paramref name="typeName"/> on and off in turn, so a drift of the machine's speed
+    /// falls on both alike. The row gives the cores with them off over the cores with them on, pair by pair.
+    /// </summary>
+    private BenchRow Alternate(DesktopPlayer player, Livewall.Engine.Engine engine, string label, string size, string typeName)
+    {
+        var all = new List<Component>();
+        EngineObject.FindObjectsOfType(all);
+        all.RemoveAll(c => c.GetType().Name != typeName);
+        if (all.Count == 0) return new BenchRow(Name, $"{label}, {size}", $"{typeName} on and off", double.NaN, "", "the scene has none");
+        var proc = Process.GetCurrentProcess();
+        var on = new List<double>();
+        var off = new List<double>();
+        engine.Clock.TargetFrameRate = 60;
+        for (int i = 0; i < 24; i++)
+        {
+            bool enabled = i % 2 == 0;
+            foreach (var c in all) c.Enabled = enabled;
+            player.Run(new DesktopRunOptions { MaxFrames = 10 });   // the switch's own frame out of the count
+            proc.Refresh();
+            var c0 = proc.TotalProcessorTime;
+            long t0 = Stopwatch.GetTimestamp();
+            player.Run(new DesktopRunOptions { MaxFrames = 120 });
+            double wall = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            proc.Refresh();
+            (enabled ? on : off).Add((proc.TotalProcessorTime - c0).TotalSeconds / wall);
+        }
+        foreach (var c in all) c.Enabled = true;
+        var ratios = new List<double>();
+        for (int i = 0; i < on.Count; i++) ratios.Add(off[i] / on[i]);
+        return new BenchRow(Name, $"{label}, {size}", $"{typeName} off / on, cores", Median(ratios), "",
+            $"medians of 12 stretches each: on {Median(on):0.00} cores, off {Median(off):0.00}");
     }
 
     /// <summary>Stores <paramref name="count"/> apps with icon files of their own colours as the host's 3D launcher configuration.</summary>
