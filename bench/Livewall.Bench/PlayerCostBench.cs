@@ -12,7 +12,9 @@ namespace Livewall.Bench;
 /// cores that keeps busy (processor time over wall time), with the frame rate reached; unpaced: wall milliseconds
 /// per frame. The GPU fluid runs with compute on the processor and on the GL kernels side by side. Each figure is
 /// the median of three stretches after a warm-up; the window is opened fresh for every wallpaper and size.
-/// Needs an X screen that holds 1080 × 1920 (xvfb-run -s "-screen 0 1200x2000x24").
+/// Needs an X screen that holds 1080 × 1920 (xvfb-run -s "-screen 0 1200x2000x24"). LIVEWALL_BENCH_WALLPAPER keeps
+/// the rows whose label holds it, LIVEWALL_BENCH_SIZE ("540x960") one size, and LIVEWALL_BENCH_AB (a component type's
+/// name) adds a row that switches that type on and off in turn within the run.
 /// </summary>
 public sealed class PlayerCostBench : IBenchSuite
 {
@@ -60,9 +62,11 @@ public sealed class PlayerCostBench : IBenchSuite
         rows.Add(new BenchRow(Name, "machine", "cores", Environment.ProcessorCount, "", $"load average at start {load}"));
         int paced = options.Quick ? 60 : 180, unpaced = options.Quick ? 30 : 90;
         string? only = Environment.GetEnvironmentVariable("LIVEWALL_BENCH_WALLPAPER");
+        string? onlySize = Environment.GetEnvironmentVariable("LIVEWALL_BENCH_SIZE");
         foreach (var (w, h) in new[] { (540, 960), (1080, 1920) })
             foreach (var wp in Wallpapers)
             {
+                if (onlySize is not null && onlySize != $"{w}x{h}") continue;
                 if (only is not null && !wp.Label.Contains(only, StringComparison.OrdinalIgnoreCase)) continue;
                 rows.AddRange(Measure(wp.Label, wp.Bundle, wp.Scene, wp.Compute, wp.Grid, w, h, paced, unpaced));
             }
