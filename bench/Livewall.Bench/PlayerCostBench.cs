@@ -117,7 +117,7 @@ public sealed class PlayerCostBench : IBenchSuite
             bool piled = apps && label.EndsWith("piled", StringComparison.Ordinal);
             if (apps) { engine.Clock.TargetFrameRate = 60; player.Run(new DesktopRunOptions { MaxFrames = piled ? 600 : 240 }); }
             // Settled: 15 s in, past the 3 s the 420 droplets take to pour in; the pile still slumps now and then for
-            // about a minute more (splatted in 10 to 60 of every 120 frames) before it lies still.
+            // about a minute more (splatted in 5 to 70 of every 120 frames) before it lies still.
             if (label.EndsWith("settled", StringComparison.Ordinal)) { engine.Clock.TargetFrameRate = 60; player.Run(new DesktopRunOptions { MaxFrames = 900 }); }
             player.Run(new DesktopRunOptions { MaxFrames = 90 });   // past the first frames' uploads and any opening stir
             var proc = Process.GetCurrentProcess();
