@@ -83,6 +83,54 @@ public sealed class RendererTests
     }
 
     [SkippableFact]
+    public void A_depth_clear_is_paid_only_by_draws_that_use_depth_even_in_a_later_camera_that_clears_nothing()
+    {
+        OnGl(s =>
+        {
+            // The first camera clears and draws a sprite; the second, on the same screen, clears nothing and draws a
+            // depth-tested quad, which moves farther away each frame.
+            var sprites = s.OrthoCamera(1f, Color.Black);
+            sprites.CullingMask = 1 << 1;
+            var meshes = s.OrthoCamera(1f, Color.Black);
+            meshes.Depth = 1;
+            meshes.ClearFlags = CameraClearFlags.Nothing;
+            meshes.CullingMask = 1 << 2;
+            var dot = new GameObject("dot").AddComponent<SpriteRenderer>();
+            dot.Sprite = Sprite.Create(GlScene.Solid(4, 4, new Color32(255, 255, 255, 255)), 16f);
+            dot.Color = new Color(0, 0, 1, 1);
+            dot.Layer = 1;
+            dot.Transform.Position = new Vector3(-0.75f, 0.75f, 0f);
+            var colour = Shader.Parse("DepthColour", "#pragma queue 2000\nuniform vec4 _Color;\nout vec4 finalColor;\nvoid main() { finalColor = _Color; }\n");
+            var quad = new GameObject("quad");
+            quad.AddComponent<MeshFilter>().Mesh = Mesh.CreateQuad();
+            var material = new Material(colour);
+            var mesh = quad.AddComponent<MeshRenderer>();
+            mesh.Material = material;
+            mesh.Layer = 2;
+            int w = s.ScreenWidth, h = s.ScreenHeight;
+            for (int frame = 0; frame < 3; frame++)
+            {
+                // Each frame farther than the last: a depth left over from the frame before would hide it.
+                quad.Transform.Position = new Vector3(0.5f, -0.5f, -2f + 2f * frame);
+                material.SetColor("_Color", frame % 2 == 0 ? new Color(1, 0, 0, 1) : new Color(0, 1, 0, 1));
+                s.Frame();
+                w = s.ScreenWidth;
+                h = s.ScreenHeight;
+                PixelAssert.Near(frame % 2 == 0 ? new Color32(255, 0, 0, 255) : new Color32(0, 255, 0, 255), s.Pixel(w * 3 / 4, h / 4));
+                PixelAssert.Near(new Color32(0, 0, 255, 255), s.Pixel(w / 8, h * 7 / 8));
+                Assert.Equal(1, s.Renderer.DepthClears);
+            }
+
+            // Sprites alone never read depth: the clear is not made at all.
+            quad.SetActive(false);
+            s.Frame();
+            PixelAssert.Near(new Color32(0, 0, 255, 255), s.Pixel(w / 8, h * 7 / 8));
+            PixelAssert.Near(new Color32(0, 0, 0, 255), s.Pixel(w * 3 / 4, h / 4));
+            Assert.Equal(0, s.Renderer.DepthClears);
+        });
+    }
+
+    [SkippableFact]
     public void Directional_light_lights_the_facing_side_of_a_cube_and_point_lights_follow_their_active_flag()
     {
         OnGl(s =>

@@ -120,25 +120,35 @@ public sealed partial class DesktopRenderer
     // a word, a software rasteriser clears depth alone by reading and masking every pixel, and both by filling.
     private const ClearBufferMask DepthClear = ClearBufferMask.DepthBufferBit | ClearBufferMask.StencilBufferBit;
 
+    // Targets whose depth a camera cleared but nothing has used yet, so the clear itself is still owed: a pass of
+    // sprites alone never needs it, and on a software rasteriser that fill was a tenth of a simple wallpaper's cost.
+    // A later camera that draws into the same target without clearing pays it when it first needs depth.
+    private readonly List<uint> _depthOwed = new();
+
+    /// <summary>Depth and stencil clears issued in the last frame.</summary>
+    public int DepthClears { get; private set; }
+
     private void RenderScene(CameraView view, in OutputTarget target)
     {
         target.Bind(_gl);
         _gl.Disable(EnableCap.ScissorTest);
         _gl.DepthMask(true);
+        bool owed = _depthOwed.Remove(target.Fbo);
         switch (view.ClearFlags)
         {
             case CameraClearFlags.SolidColor when view.BackgroundTexture is { } backdrop && !ReferenceEquals(backdrop, view.Target):
                 // A copy, not a textured quad: on a software rasteriser a same-size blit is close to a memory copy.
-                _gl.Clear(DepthClear);
                 CopyColour(OutputTarget.Of(_res.Target(backdrop)), target);
+                owed = true;
                 break;
             case CameraClearFlags.SolidColor:
                 var bg = view.BackgroundColor;
                 _gl.ClearColor(bg.R, bg.G, bg.B, bg.A);
-                _gl.Clear(ClearBufferMask.ColorBufferBit | DepthClear);
+                _gl.Clear(ClearBufferMask.ColorBufferBit);
+                owed = true;
                 break;
             case CameraClearFlags.DepthOnly:
-                _gl.Clear(DepthClear);
+                owed = true;
                 break;
         }
 
@@ -174,19 +184,21 @@ public sealed partial class DesktopRenderer
         _gl.DepthFunc(DepthFunction.Lequal);
         // Only meshes write depth: while the depth buffer still holds this pass's clear, a quad's test always
         // passes, and a software rasteriser would read the depth of every pixel for nothing.
-        bool depthClear = view.ClearFlags != CameraClearFlags.Nothing;
+        bool depthClear = view.ClearFlags != CameraClearFlags.Nothing || owed;
         for (int r = 0; r < runs.Length; r++)
         {
             var run = runs[r];
             if (!run.Batched)
             {
+                ref readonly var item = ref items[run.First];
+                if (!item.Material.Shader.IgnoresDepth || item.Material.Stencil != StencilMode.Off) PayDepthClear(ref owed, target);
                 _gl.Enable(EnableCap.DepthTest);
                 depthClear = false;
-                ref readonly var item = ref items[run.First];
                 DrawMesh((MeshRenderer)item.Source, item.Material, item.Opaque, target);
             }
             else if (_vertexRuns[r].Count > 0)
             {
+                if (run.Material.Stencil != StencilMode.Off) PayDepthClear(ref owed, target);
                 if (depthClear) _gl.Disable(EnableCap.DepthTest);
                 else _gl.Enable(EnableCap.DepthTest);
                 DrawRun(_vertexRuns[r], target);
@@ -194,9 +206,23 @@ public sealed partial class DesktopRenderer
         }
         _gl.Enable(EnableCap.DepthTest);
         _gl.Disable(EnableCap.StencilTest);
+        if (linesCount > 0) PayDepthClear(ref owed, target);
         DrawDebugLines(linesFirst, linesCount, target);
+        if (owed) _depthOwed.Add(target.Fbo);
         _batch.Clear();
         Array.Clear(_vertexRuns, 0, runs.Length);
+    }
+
+    /// <summary>The depth and stencil clear a camera asked for, just before the first draw that reads or writes them.</summary>
+    private void PayDepthClear(ref bool owed, in OutputTarget target)
+    {
+        if (!owed) return;
+        owed = false;
+        target.Bind(_gl);
+        _gl.Disable(EnableCap.ScissorTest);
+        _gl.DepthMask(true);
+        _gl.Clear(DepthClear);
+        DepthClears++;
     }
 
     private int _pointRunCount;

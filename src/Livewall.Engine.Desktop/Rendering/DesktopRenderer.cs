@@ -135,6 +135,7 @@ public sealed partial class DesktopRenderer : IRenderBackend, IGraphicsDevice, I
         if (_disposed) throw new ObjectDisposedException(nameof(DesktopRenderer));
         long t0 = Stopwatch.GetTimestamp();
         DrawCalls = 0;
+        DepthClears = 0;
         PointSpriteDraws = 0;
         _frame = frame;
         Raylib.BeginDrawing();
