@@ -14,7 +14,8 @@ namespace Livewall.Bench;
 /// the median of three stretches after a warm-up; the window is opened fresh for every wallpaper and size.
 /// Needs an X screen that holds 1080 × 1920 (xvfb-run -s "-screen 0 1200x2000x24"). LIVEWALL_BENCH_WALLPAPER keeps
 /// the rows whose label holds it, LIVEWALL_BENCH_SIZE ("540x960") one size, and LIVEWALL_BENCH_AB (a component type's
-/// name) adds a row that switches that type on and off in turn within the run.
+/// name, or "DesktopRenderer." and a bool property of the renderer) adds a row that switches it on and off in turn
+/// within the run.
 /// </summary>
 public sealed class PlayerCostBench : IBenchSuite
 {
@@ -175,7 +176,12 @@ public sealed class PlayerCostBench : IBenchSuite
         var all = new List<Component>();
         EngineObject.FindObjectsOfType(all);
         all.RemoveAll(c => c.GetType().Name != typeName);
-        if (all.Count == 0) return new BenchRow(Name, $"{label}, {size}", $"{typeName} on and off", double.NaN, "", "the scene has none");
+        // "DesktopRenderer.Name": a switch of the renderer's own, a bool property, instead of components.
+        var renderer = player.Renderer;
+        var knob = typeName.StartsWith("DesktopRenderer.", StringComparison.Ordinal)
+            ? renderer.GetType().GetProperty(typeName["DesktopRenderer.".Length..]) : null;
+        if (knob is not null && knob.PropertyType != typeof(bool)) knob = null;
+        if (all.Count == 0 && knob is null) return new BenchRow(Name, $"{label}, {size}", $"{typeName} on and off", double.NaN, "", "the scene has none");
         var proc = Process.GetCurrentProcess();
         var on = new List<double>();
         var off = new List<double>();
@@ -184,6 +190,7 @@ public sealed class PlayerCostBench : IBenchSuite
         {
             bool enabled = i % 2 == 0;
             foreach (var c in all) c.Enabled = enabled;
+            knob?.SetValue(renderer, enabled);
             player.Run(new DesktopRunOptions { MaxFrames = 10 });   // the switch's own frame out of the count
             proc.Refresh();
             var c0 = proc.TotalProcessorTime;
@@ -194,6 +201,7 @@ public sealed class PlayerCostBench : IBenchSuite
             (enabled ? on : off).Add((proc.TotalProcessorTime - c0).TotalSeconds / wall);
         }
         foreach (var c in all) c.Enabled = true;
+        knob?.SetValue(renderer, true);
         var ratios = new List<double>();
         for (int i = 0; i < on.Count; i++) ratios.Add(off[i] / on[i]);
         return new BenchRow(Name, $"{label}, {size}", $"{typeName} off / on, cores", Median(ratios), "",

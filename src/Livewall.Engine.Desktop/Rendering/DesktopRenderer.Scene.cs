@@ -128,6 +128,9 @@ public sealed partial class DesktopRenderer
     /// <summary>Depth and stencil clears issued in the last frame.</summary>
     public int DepthClears { get; private set; }
 
+    /// <summary>False: every clearing camera clears depth at once, as before (kept so the bench can compare the two in one run).</summary>
+    public bool DeferDepthClears { get; set; } = true;
+
     private void RenderScene(CameraView view, in OutputTarget target)
     {
         target.Bind(_gl);
@@ -151,6 +154,7 @@ public sealed partial class DesktopRenderer
                 owed = true;
                 break;
         }
+        if (!DeferDepthClears) PayDepthClear(ref owed, target);
 
         _camPos = view.Position;
         _camForward = view.Forward;
