@@ -1,6 +1,8 @@
 // The water wallpaper's liquid: the metaball field filled with the picked colour, deeper towards its inside, lit
 // along its outline, with slow caustic light moving through it. Runs at the field's resolution and hands the field
 // on in its alpha; the renderer thresholds that into one body at screen resolution and shows this inside it.
+// The only thing its camera draws, so without depth.
+#pragma nodepth
 #pragma fragment
 in vec2 fragTexCoord;
 uniform sampler2D _MainTex;

@@ -136,7 +136,8 @@ public static class MetaballShaders
     {
         get
         {
-            lock (Gate) return _compose ??= new Shader(ComposeName, BuiltinShaders.DefaultVertex, ComposeFragment);
+            // An overlay over the whole view: it neither tests nor writes depth, so its camera owes no depth clear.
+            lock (Gate) return _compose ??= new Shader(ComposeName, BuiltinShaders.DefaultVertex, ComposeFragment) { IgnoresDepth = true };
         }
     }
 
@@ -145,7 +146,8 @@ public static class MetaballShaders
     {
         get
         {
-            lock (Gate) return _surface ??= new Shader(SurfaceName, BuiltinShaders.DefaultVertex, SurfaceFragment);
+            // The one quad its own camera sees.
+            lock (Gate) return _surface ??= new Shader(SurfaceName, BuiltinShaders.DefaultVertex, SurfaceFragment) { IgnoresDepth = true };
         }
     }
 }
