@@ -127,6 +127,16 @@ public sealed class RendererTests
             PixelAssert.Near(new Color32(0, 0, 255, 255), s.Pixel(w / 8, h * 7 / 8));
             PixelAssert.Near(new Color32(0, 0, 0, 255), s.Pixel(w * 3 / 4, h / 4));
             Assert.Equal(0, s.Renderer.DepthClears);
+
+            // Next frame the clearing camera is gone and the other draws the quad farther than ever: the clear the
+            // last frame still owed is made before it.
+            sprites.GameObject.SetActive(false);
+            quad.SetActive(true);
+            quad.Transform.Position = new Vector3(0.5f, -0.5f, 5f);
+            material.SetColor("_Color", new Color(1, 1, 0, 1));
+            s.Frame();
+            PixelAssert.Near(new Color32(255, 255, 0, 255), s.Pixel(w * 3 / 4, h / 4));
+            Assert.Equal(1, s.Renderer.DepthClears);
         });
     }
 

@@ -93,6 +93,7 @@ public sealed partial class DesktopRenderer
         {
             var view = cameras[c];
             if (!view.Camera) continue;
+            _laterCameras = c + 1;
             RenderCamera(frame, view, screen);
         }
     }
@@ -122,7 +123,7 @@ public sealed partial class DesktopRenderer
 
     // Targets whose depth a camera cleared but nothing has used yet, so the clear itself is still owed: a pass of
     // sprites alone never needs it, and on a software rasteriser that fill was a tenth of a simple wallpaper's cost.
-    // A later camera that draws into the same target without clearing pays it when it first needs depth.
+    // A later camera that draws into the same target without clearing pays it if it needs depth.
     private readonly List<uint> _depthOwed = new();
 
     /// <summary>Depth and stencil clears issued in the last frame.</summary>
@@ -184,6 +185,10 @@ public sealed partial class DesktopRenderer
         AppendDebugLines(_frame!.DebugLines);
         int linesCount = _batch.Count - linesFirst;
         _batch.Upload();
+        // Paid before the first draw when anything in the pass needs it: the rasteriser folds a clear at the start
+        // of its frame into setting up each tile, where one between draws is a fill of its own.
+        if (owed && (linesCount > 0 || UsesDepth(items, runs) || view.Filters.Count == 0 && LaterCameraUsesDepth(view.Target)))
+            PayDepthClear(ref owed, target);
 
         _gl.DepthFunc(DepthFunction.Lequal);
         // Only meshes write depth: while the depth buffer still holds this pass's clear, a quad's test always
@@ -195,14 +200,12 @@ public sealed partial class DesktopRenderer
             if (!run.Batched)
             {
                 ref readonly var item = ref items[run.First];
-                if (!item.Material.Shader.IgnoresDepth || item.Material.Stencil != StencilMode.Off) PayDepthClear(ref owed, target);
                 _gl.Enable(EnableCap.DepthTest);
                 depthClear = false;
                 DrawMesh((MeshRenderer)item.Source, item.Material, item.Opaque, target);
             }
             else if (_vertexRuns[r].Count > 0)
             {
-                if (run.Material.Stencil != StencilMode.Off) PayDepthClear(ref owed, target);
                 if (depthClear) _gl.Disable(EnableCap.DepthTest);
                 else _gl.Enable(EnableCap.DepthTest);
                 DrawRun(_vertexRuns[r], target);
@@ -210,14 +213,45 @@ public sealed partial class DesktopRenderer
         }
         _gl.Enable(EnableCap.DepthTest);
         _gl.Disable(EnableCap.StencilTest);
-        if (linesCount > 0) PayDepthClear(ref owed, target);
         DrawDebugLines(linesFirst, linesCount, target);
         if (owed) _depthOwed.Add(target.Fbo);
         _batch.Clear();
         Array.Clear(_vertexRuns, 0, runs.Length);
     }
 
-    /// <summary>The depth and stencil clear a camera asked for, just before the first draw that reads or writes them.</summary>
+    // Where the cameras after the one being drawn start in this frame's list.
+    private int _laterCameras;
+
+    /// <summary>
+    /// Whether a camera later in the frame draws into the same picture (<paramref name="target"/>, null for the
+    /// screen) without clearing it and uses depth: the clear is then paid by the first camera, at the start.
+    /// </summary>
+    private bool LaterCameraUsesDepth(RenderTexture? target)
+    {
+        var cameras = _frame!.Cameras;
+        for (int c = _laterCameras; c < cameras.Count; c++)
+        {
+            var view = cameras[c];
+            if (!view.Camera || !ReferenceEquals(view.Target, target) || view.Filters.Count > 0) continue;
+            if (view.ClearFlags != CameraClearFlags.Nothing) return false;
+            if (UsesDepth(view.Items, view.Runs)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether a draw of the pass tests or writes depth or stencil: a mesh whose shader uses depth, or a stencil material.</summary>
+    private static bool UsesDepth(ReadOnlySpan<RenderItem> items, ReadOnlySpan<RenderRun> runs)
+    {
+        for (int r = 0; r < runs.Length; r++)
+        {
+            var run = runs[r];
+            if (run.Material.Stencil != StencilMode.Off) return true;
+            if (!run.Batched && !items[run.First].Material.Shader.IgnoresDepth) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The depth and stencil clear a camera asked for, made before the pass's first draw.</summary>
     private void PayDepthClear(ref bool owed, in OutputTarget target)
     {
         if (!owed) return;
