@@ -137,25 +137,30 @@ public sealed partial class DesktopRenderer
         target.Bind(_gl);
         _gl.Disable(EnableCap.ScissorTest);
         _gl.DepthMask(true);
-        bool owed = _depthOwed.Remove(target.Fbo);
+        // The depth buffer holds a clear as far as this pass's draws go: its own, or one an earlier pass still owes.
+        bool cleared = _depthOwed.Remove(target.Fbo) | view.ClearFlags != CameraClearFlags.Nothing;
+        // Made before anything is drawn, when the frame will use it: the rasteriser folds a clear at the start of
+        // its frame into setting up each tile, where one between draws (even after the backdrop's copy) is a fill
+        // of its own.
+        bool clearDepth = cleared && (!DeferDepthClears || NeedsDepth(view));
+        bool owed = cleared && !clearDepth;
+        if (clearDepth) DepthClears++;
         switch (view.ClearFlags)
         {
             case CameraClearFlags.SolidColor when view.BackgroundTexture is { } backdrop && !ReferenceEquals(backdrop, view.Target):
+                if (clearDepth) _gl.Clear(DepthClear);
                 // A copy, not a textured quad: on a software rasteriser a same-size blit is close to a memory copy.
                 CopyColour(OutputTarget.Of(_res.Target(backdrop)), target);
-                owed = true;
                 break;
             case CameraClearFlags.SolidColor:
                 var bg = view.BackgroundColor;
                 _gl.ClearColor(bg.R, bg.G, bg.B, bg.A);
-                _gl.Clear(ClearBufferMask.ColorBufferBit);
-                owed = true;
+                _gl.Clear(ClearBufferMask.ColorBufferBit | (clearDepth ? DepthClear : 0));
                 break;
-            case CameraClearFlags.DepthOnly:
-                owed = true;
+            default:
+                if (clearDepth) _gl.Clear(DepthClear);
                 break;
         }
-        if (!DeferDepthClears) PayDepthClear(ref owed, target);
 
         _camPos = view.Position;
         _camForward = view.Forward;
@@ -185,15 +190,11 @@ public sealed partial class DesktopRenderer
         AppendDebugLines(_frame!.DebugLines);
         int linesCount = _batch.Count - linesFirst;
         _batch.Upload();
-        // Paid before the first draw when anything in the pass needs it: the rasteriser folds a clear at the start
-        // of its frame into setting up each tile, where one between draws is a fill of its own.
-        if (owed && (linesCount > 0 || UsesDepth(items, runs) || view.Filters.Count == 0 && LaterCameraUsesDepth(view.Target)))
-            PayDepthClear(ref owed, target);
 
         _gl.DepthFunc(DepthFunction.Lequal);
         // Only meshes write depth: while the depth buffer still holds this pass's clear, a quad's test always
         // passes, and a software rasteriser would read the depth of every pixel for nothing.
-        bool depthClear = view.ClearFlags != CameraClearFlags.Nothing || owed;
+        bool depthClear = cleared;
         for (int r = 0; r < runs.Length; r++)
         {
             var run = runs[r];
@@ -251,17 +252,12 @@ public sealed partial class DesktopRenderer
         return false;
     }
 
-    /// <summary>The depth and stencil clear a camera asked for, made before the pass's first draw.</summary>
-    private void PayDepthClear(ref bool owed, in OutputTarget target)
-    {
-        if (!owed) return;
-        owed = false;
-        target.Bind(_gl);
-        _gl.Disable(EnableCap.ScissorTest);
-        _gl.DepthMask(true);
-        _gl.Clear(DepthClear);
-        DepthClears++;
-    }
+    /// <summary>
+    /// Whether a draw of this frame reads or writes the depth of <paramref name="view"/>'s picture: in its pass (a mesh
+    /// that uses depth, a stencil material, the debug lines) or in a later camera's that draws there without clearing.
+    /// </summary>
+    private bool NeedsDepth(CameraView view) =>
+        _frame!.DebugLines.Length > 0 || UsesDepth(view.Items, view.Runs) || view.Filters.Count == 0 && LaterCameraUsesDepth(view.Target);
 
     private int _pointRunCount;
     private float _pointRunPixels;
