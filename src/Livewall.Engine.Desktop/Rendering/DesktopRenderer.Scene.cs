@@ -137,7 +137,8 @@ public sealed partial class DesktopRenderer
         target.Bind(_gl);
         _gl.Disable(EnableCap.ScissorTest);
         _gl.DepthMask(true);
-        // The depth buffer holds a clear as far as this pass's draws go: its own, or one an earlier pass still owes.
+        // The depth buffer holds a clear as far as this pass's draws go: its own, or one an earlier pass still owes
+        // (taken off the list either way, hence the plain |).
         bool cleared = _depthOwed.Remove(target.Fbo) | view.ClearFlags != CameraClearFlags.Nothing;
         // Made before anything is drawn, when the frame will use it: the rasteriser folds a clear at the start of
         // its frame into setting up each tile, where one between draws (even after the backdrop's copy) is a fill
@@ -200,9 +201,9 @@ public sealed partial class DesktopRenderer
             var run = runs[r];
             if (!run.Batched)
             {
-                ref readonly var item = ref items[run.First];
                 _gl.Enable(EnableCap.DepthTest);
                 depthClear = false;
+                ref readonly var item = ref items[run.First];
                 DrawMesh((MeshRenderer)item.Source, item.Material, item.Opaque, target);
             }
             else if (_vertexRuns[r].Count > 0)
