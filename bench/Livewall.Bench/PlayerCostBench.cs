@@ -14,8 +14,8 @@ namespace Livewall.Bench;
 /// the median of three stretches after a warm-up; the window is opened fresh for every wallpaper and size.
 /// Needs an X screen that holds 1080 × 1920 (xvfb-run -s "-screen 0 1200x2000x24"). LIVEWALL_BENCH_WALLPAPER keeps
 /// the rows whose label holds it, LIVEWALL_BENCH_SIZE ("540x960") one size, and LIVEWALL_BENCH_AB (a component type's
-/// name, or "DesktopRenderer." and a bool property of the renderer) adds a row that switches it on and off in turn
-/// within the run.
+/// name, "DesktopRenderer." and a bool property of the renderer, or an object's path such as "/Rain") adds a row that
+/// switches it on and off in turn within the run.
 /// </summary>
 public sealed class PlayerCostBench : IBenchSuite
 {
@@ -181,7 +181,9 @@ public sealed class PlayerCostBench : IBenchSuite
         var knob = typeName.StartsWith("DesktopRenderer.", StringComparison.Ordinal)
             ? renderer.GetType().GetProperty(typeName["DesktopRenderer.".Length..]) : null;
         if (knob is not null && knob.PropertyType != typeof(bool)) knob = null;
-        if (all.Count == 0 && knob is null) return new BenchRow(Name, $"{label}, {size}", $"{typeName} on and off", double.NaN, "", "the scene has none");
+        // "/Path": an object of the scene, with its children, made active and inactive.
+        var part = typeName.StartsWith('/') ? GameObject.Find(typeName) : null;
+        if (all.Count == 0 && knob is null && part is null) return new BenchRow(Name, $"{label}, {size}", $"{typeName} on and off", double.NaN, "", "the scene has none");
         var proc = Process.GetCurrentProcess();
         var on = new List<double>();
         var off = new List<double>();
@@ -191,6 +193,7 @@ public sealed class PlayerCostBench : IBenchSuite
             bool enabled = i % 2 == 0;
             foreach (var c in all) c.Enabled = enabled;
             knob?.SetValue(renderer, enabled);
+            part?.SetActive(enabled);
             player.Run(new DesktopRunOptions { MaxFrames = 10 });   // the switch's own frame out of the count
             proc.Refresh();
             var c0 = proc.TotalProcessorTime;
@@ -202,6 +205,7 @@ public sealed class PlayerCostBench : IBenchSuite
         }
         foreach (var c in all) c.Enabled = true;
         knob?.SetValue(renderer, true);
+        part?.SetActive(true);
         var ratios = new List<double>();
         for (int i = 0; i < on.Count; i++) ratios.Add(off[i] / on[i]);
         return new BenchRow(Name, $"{label}, {size}", $"{typeName} off / on, cores", Median(ratios), "",
