@@ -99,6 +99,71 @@ public sealed class OverlayAndParticleTests
         Assert.InRange(lit, 300, 2000);
     }
 
+    // The default vertex stage written out as a shader of its own: the renderer cannot know it keeps corners put.
+    private static string OwnVertexSource(string fragment) =>
+        "#pragma vertex\n" + BuiltinShaders.DefaultVertex + "\n#pragma fragment\n" + fragment;
+
+    private const int Rings = 3;
+
+    private (Color32[] Screen, int Quads) Ring(bool cull, bool ownVertex)
+    {
+        Color32[] screen = [];
+        int quads = 0;
+        OnGl(s =>
+        {
+            s.Renderer.CullParticles = cull;
+            var cam = s.OrthoCamera(1f, Color.Black);
+            // Rolled, so the view's square is not the world's.
+            cam.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
+            var go = new GameObject("ps");
+            var ps = go.AddComponent<ParticleSystem>();
+            ps.PlayOnAwake = false;
+            ps.EmissionEnabled = false;
+            var shader = Shader.Find(BuiltinShaders.ParticlesDefault)!;
+            go.AddComponent<ParticleSystemRenderer>().SharedMaterial = ownVertex
+                ? new Material(Shader.Parse("Test/OwnVertex", OwnVertexSource(shader.FragmentSource.Replace("#version 330 core", ""))))
+                : new Material(shader);
+            // Squares 0.4 across on three circles around the view's centre, of radius 1.1 to 1.3, 72 to a circle:
+            // the view's half is 1, so those towards its corners show whole or in part, some just past an edge
+            // show a corner only, the others fall wholly outside.
+            var list = new Particle[Rings * 72];
+            for (int i = 0; i < list.Length; i++)
+            {
+                float a = (i % 72) * MathF.Tau / 72f, r = 1.1f + 0.1f * (i / 72);
+                list[i] = new Particle
+                {
+                    Position = new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), 0), Size = 0.4f,
+                    Color = new Color32((byte)(60 + i % 72 * 2), 200, 255, 255), RemainingLifetime = 10, StartLifetime = 10,
+                };
+            }
+            ps.SetParticles(list);
+            s.Frame();
+            screen = s.Screen;
+            quads = s.Renderer.ParticleQuads;
+        });
+        return (screen, quads);
+    }
+
+    [SkippableFact]
+    public void Particle_quads_wholly_outside_an_orthographic_view_are_left_out_and_the_picture_stays_the_same()
+    {
+        var all = Ring(cull: false, ownVertex: false);
+        var culled = Ring(cull: true, ownVertex: false);
+        Assert.Equal(Rings * 72, all.Quads);
+        Assert.InRange(culled.Quads, 8, Rings * 72 - 8);
+        int lit = 0;
+        for (int i = 0; i < all.Screen.Length; i++)
+        {
+            if (all.Screen[i].B > 100) lit++;
+            Assert.Equal(all.Screen[i], culled.Screen[i]);
+        }
+        // The squares at the view's corners are on screen, so the comparison saw them.
+        Assert.True(lit > 1000, $"{lit} lit pixels");
+
+        // A vertex stage of the shader's own may put corners anywhere: every quad is drawn.
+        Assert.Equal(Rings * 72, Ring(cull: true, ownVertex: true).Quads);
+    }
+
     [SkippableFact]
     public void Canvas_images_sliders_and_labels_draw_in_screen_rectangles()
     {

@@ -132,6 +132,16 @@ public sealed partial class DesktopRenderer
     /// <summary>False: every clearing camera clears depth at once, as before (kept so the bench can compare the two in one run).</summary>
     public bool DeferDepthClears { get; set; } = true;
 
+    /// <summary>
+    /// Particle quads wholly outside an orthographic camera's view are left out of the batch. Rain falls on for
+    /// seconds below the screen, and every such quad still cost its vertices, their upload and the rasteriser's
+    /// clipping. False draws them all (kept so the bench can compare the two in one run).
+    /// </summary>
+    public bool CullParticles { get; set; } = true;
+
+    /// <summary>Particle quads batched in the last frame.</summary>
+    public int ParticleQuads { get; private set; }
+
     private void RenderScene(CameraView view, in OutputTarget target)
     {
         target.Bind(_gl);
@@ -338,8 +348,8 @@ public sealed partial class DesktopRenderer
         return half;
     }
 
-    /// <summary>Camera-facing quads, one per live particle, with its own size and colour.</summary>
-    private void AppendParticles(ParticleSystem ps)
+    /// <summary>Camera-facing quads, one per live particle in view, with its own size and colour.</summary>
+    private void AppendParticles(ParticleSystem ps, Material material)
     {
         var pr = ps.GetComponent<ParticleSystemRenderer>();
         var particles = ps.LiveParticles;
@@ -353,6 +363,11 @@ public sealed partial class DesktopRenderer
         float across = pr is null ? 1f : Math.Clamp(pr.QuadWidth, 0f, 1f);
         if (!(across > 0f)) across = 1f;
         float minAcrossPixels = pr is null ? 0f : Math.Clamp(pr.MinQuadHalfWidthPixels, 0f, 4096f);
+        // In an orthographic view a quad's corners move the same way in clip space wherever it is, so its centre
+        // and these two steps bound it. A vertex stage of the shader's own might move corners anywhere: no culling.
+        bool cull = CullParticles && _camOrtho && material.Shader.HasDefaultVertexStage;
+        var clipRight = cull ? Vector4.Transform(new Vector4(right, 0f), _viewProj) : default;
+        var clipUp = cull ? Vector4.Transform(new Vector4(up, 0f), _viewProj) : default;
         var v = _batch.Reserve(particles.Length * 4);
         int k = 0;
         for (int i = 0; i < particles.Length; i++)
@@ -366,6 +381,14 @@ public sealed partial class DesktopRenderer
             // The least width is in pixels of the pass's target.
             if (across < 1f && _passHeight > 0)
                 halfX = MathF.Min(half, MathF.Max(half * across, minAcrossPixels * viewH / _passHeight));
+            if (cull)
+            {
+                var centre = Vector4.Transform(new Vector4(pos, 1f), _viewProj);
+                // A hundredth of the view's half beyond its edge is kept, for rounding.
+                float reachX = MathF.Abs(clipRight.X) * halfX + MathF.Abs(clipUp.X) * half + 0.01f * centre.W;
+                float reachY = MathF.Abs(clipRight.Y) * halfX + MathF.Abs(clipUp.Y) * half + 0.01f * centre.W;
+                if (MathF.Abs(centre.X) > centre.W + reachX || MathF.Abs(centre.Y) > centre.W + reachY) continue;
+            }
             float u0 = 0.5f - 0.5f * halfX / half, u1 = 1f - u0;
             var rx = right * halfX;
             var uy = up * half;
@@ -377,6 +400,7 @@ public sealed partial class DesktopRenderer
             v[k++] = new BatchVertex { Position = pos + rx + uy, TexCoord = new Vector2(u1, 1), Color = col };
         }
         _batch.Unreserve(particles.Length * 4 - k);
+        ParticleQuads += k / 4;
     }
 
     private void BeginBlended()
@@ -470,7 +494,7 @@ public sealed partial class DesktopRenderer
         {
             case RenderItemKind.Sprite: AppendSprite((SpriteRenderer)item.Source); break;
             case RenderItemKind.Line: AppendLine((LineRenderer)item.Source); break;
-            case RenderItemKind.Particles: AppendParticles((ParticleSystem)item.Source); break;
+            case RenderItemKind.Particles: AppendParticles((ParticleSystem)item.Source, item.Material); break;
         }
     }
 

@@ -136,6 +136,7 @@ public sealed partial class DesktopRenderer : IRenderBackend, IGraphicsDevice, I
         long t0 = Stopwatch.GetTimestamp();
         DrawCalls = 0;
         DepthClears = 0;
+        ParticleQuads = 0;
         PointSpriteDraws = 0;
         _frame = frame;
         Raylib.BeginDrawing();

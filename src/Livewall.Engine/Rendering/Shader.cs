@@ -38,6 +38,30 @@ public sealed class Shader : EngineObject
 
     public int PassCount => _passes.Length;
 
+    private int _defaultVertex;   // 0 not yet known, 1 yes, 2 no
+
+    /// <summary>
+    /// Every pass takes the default vertex stage, so a vertex lands where the engine put it: the renderer may then
+    /// leave out quads it can see fall wholly outside the view.
+    /// </summary>
+    public bool HasDefaultVertexStage
+    {
+        get
+        {
+            if (_defaultVertex == 0)
+            {
+                bool all = true;
+                for (int p = 0; p < _passes.Length && all; p++)
+                {
+                    var v = _passes[p].VertexSource;
+                    all = v == Complete(BuiltinShaders.DefaultVertex, -1) || v == Complete(BuiltinShaders.DefaultVertex, p);
+                }
+                _defaultVertex = all ? 1 : 2;
+            }
+            return _defaultVertex == 1;
+        }
+    }
+
     /// <summary>The backend's compiled programs; null until first used.</summary>
     public object? BackendHandle { get; set; }
 
