@@ -62,7 +62,7 @@ public class WeatherScenesTests
         var drops = glass.GetComponent<WindowRaindrop>()!;
         var material = glass.GetComponent<MeshRenderer>()!.Material!;
         var field = Assert.IsType<RenderTexture>(material.GetTexture("_DropField"));
-        Assert.Equal((270, 480), (field.Width, field.Height));
+        Assert.Equal((202, 360), (field.Width, field.Height));
         // No blur: one picture image serves the glass, the trails and the drops, at the screen's size.
         Assert.Same(drops.clearGlass, material.Shader);
         var lens = Assert.IsType<RenderTexture>(material.GetTexture("_Lens"));

@@ -239,13 +239,16 @@ public sealed class WindowRaindropTests : IDisposable
     }
 
     [Theory]
-    [InlineData(540, 960, 270, 480)]
+    [InlineData(540, 960, 202, 360)]
     // Larger screens keep the same field: its cost does not grow with the screen.
     [InlineData(1080, 1920, 304, 540)]
     [InlineData(2160, 3840, 304, 540)]
-    [InlineData(320, 480, 160, 240)]
+    [InlineData(720, 1280, 270, 480)]
+    [InlineData(320, 480, 120, 180)]
+    // Landscape, and a screen too small for a field of its fraction.
+    [InlineData(1920, 1080, 720, 405)]
     [InlineData(1, 1, 1, 1)]
-    public void The_drop_field_is_half_the_screen_and_never_taller_than_its_cap(int sw, int sh, int w, int h) =>
+    public void The_drop_field_is_three_eighths_of_the_screen_and_never_taller_than_its_cap(int sw, int sh, int w, int h) =>
         Assert.Equal((w, h), WindowRaindrop.FieldSize(sw, sh));
 
     [Fact]

@@ -329,10 +329,15 @@ public sealed class WindowRaindrop : Component
     internal static bool OnePerPixelFits((int W, int H) quad, int sw, int sh) =>
         quad.W > 0 && quad.H > 0 && quad.W <= 4096 && quad.H <= 4096 && (long)quad.W * quad.H <= 2L * sw * sh;
 
-    /// <summary>The drop field's size for a screen of <paramref name="sw"/> × <paramref name="sh"/>: half the screen, at most <see cref="FieldMaxHeight"/> tall.</summary>
+    /// <summary>
+    /// The drop field's size for a screen of <paramref name="sw"/> × <paramref name="sh"/>: three eighths of the
+    /// screen, at most <see cref="FieldMaxHeight"/> tall. A field texel then spans under three screen pixels
+    /// (at 1080 × 1920 it spans three and a half), which shows only as a slightly rounder rim at four times
+    /// zoom; half the screen made the field's hashes a quarter of the wallpaper at 540 × 960.
+    /// </summary>
     internal static (int Width, int Height) FieldSize(int sw, int sh)
     {
-        int h = Math.Clamp(sh / 2, 1, FieldMaxHeight);
+        int h = Math.Clamp((int)(sh * 3L / 8), 1, FieldMaxHeight);
         return (Math.Max(1, (int)MathF.Round((float)h * sw / sh)), h);
     }
 
