@@ -211,14 +211,24 @@ public sealed class DesktopBackgroundTests : IDisposable
             display.Tool("xdotool", "windowminimize", win);
             Assert.True(ManagedDisplay.WaitFor(() => Seen().Contains("nothing of the wallpaper can be seen"), 30), Seen());
 
-            Thread.Sleep(300);
-            player.Refresh();
-            var cpu0 = player.TotalProcessorTime;
-            Thread.Sleep(2000);
-            player.Refresh();
-            var asleep = player.TotalProcessorTime - cpu0;
             // Drawing the demo scene takes a good part of a core here; asleep it wakes 20 times a second for events.
-            Assert.True(asleep < TimeSpan.FromMilliseconds(100), $"{asleep.TotalMilliseconds} ms of processor time in 2 s while minimised");
+            // Work left from the start (the runtime compiling hot code again, on its own thread) can still run in
+            // the first seconds on a slow machine, so the player has a few stretches of 2 s to show it sleeps.
+            Thread.Sleep(300);
+            var stretches = new List<double>();
+            TimeSpan asleep;
+            do
+            {
+                player.Refresh();
+                var cpu0 = player.TotalProcessorTime;
+                Thread.Sleep(2000);
+                player.Refresh();
+                asleep = player.TotalProcessorTime - cpu0;
+                stretches.Add(asleep.TotalMilliseconds);
+            }
+            while (asleep >= TimeSpan.FromMilliseconds(100) && stretches.Count < 4);
+            Assert.True(asleep < TimeSpan.FromMilliseconds(100),
+                $"{string.Join(", ", stretches)} ms of processor time in stretches of 2 s while minimised");
 
             display.Tool("xdotool", "windowmap", win);
             display.Tool("xdotool", "windowactivate", win);
